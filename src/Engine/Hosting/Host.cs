@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>Command-line options shared by the window and the headless host.</summary>
+public sealed class HostOptions
+{
+    public bool headless;
+    public string? scene;
+    public long frames = -1;
+    public float fixedDt = 1f / 60f;
+    public int seed;
+    public string? dataDir;
+    public bool debug;
+    public string? screenshot;
+    public bool autoplay;
+    public int width = 1280, height = 720;
+    public List<string> errors = new();
+
+    public static HostOptions Parse(string[] args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                o.errors.Add($"{a} needs a value");
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o.headless = true; break;
+                case "--debug": o.debug = true; break;
+                case "--autoplay": o.autoplay = true; break;
+                case "--scene": o.scene = Next(); break;
+                case "--frames":
+                    if (long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) o.frames = n;
+                    else o.errors.Add("--frames needs a whole number");
+                    break;
+                case "--fixed-dt":
+                    if (float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0 && dt < 1) o.fixedDt = dt;
+                    else o.errors.Add("--fixed-dt needs seconds between 0 and 1");
+                    break;
+                case "--seed":
+                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) o.seed = s;
+                    else o.errors.Add("--seed needs a whole number");
+                    break;
+                case "--data-dir": o.dataDir = Next(); break;
+                case "--screenshot": o.screenshot = Next(); break;
+                case "--size":
+                    var v = Next()?.Split('x');
+                    if (v is { Length: 2 } && int.TryParse(v[0], out var w) && int.TryParse(v[1], out var h) && w >= 320 && h >= 240)
+                    { o.width = w; o.height = h; }
+                    else o.errors.Add("--size needs WIDTHxHEIGHT");
+                    break;
+                default: o.errors.Add($"unknown option {a}"); break;
+            }
+        }
+        return o;
+    }
+
+    public static string DefaultDataDir(string game)
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, game);
+    }
+}
+
+/// <summary>Something in the active scene that can play it: --autoplay hands it the input.</summary>
+public interface IAutoplayBot
+{
+    void Drive(Runtime rt, ScriptedInput input);
+}
+
+/// <summary>
+/// Sets up a runtime from options (data folder, log, preferences, seed, first scene) and runs frames.
+/// The window host draws after each frame; the headless host does not draw at all.
+/// </summary>
+public sealed class GameHost
+{
+    public const string GameFolder = "slide-racer";
+    public readonly HostOptions options;
+    public readonly Runtime runtime;
+    public readonly ScriptedInput script = new();
+    public IInputSource? windowInput;
+    /// <summary>Extra fields for the headless summary (game state, progress).</summary>
+    public readonly Dictionary<string, Func<object?>> summary = new();
+    public string dataDir { get; }
+
+    public GameHost(HostOptions options, BuildList build, Action<Runtime>? configure = null)
+    {
+        this.options = options;
+        dataDir = options.dataDir ?? HostOptions.DefaultDataDir(GameFolder);
+        Directory.CreateDirectory(dataDir);
+        Log.Enabled = true;
+        Log.OpenFile(Path.Combine(dataDir, "game.log"));
+        var prefs = Preferences.Open(Path.Combine(dataDir, "prefs.json"));
+        runtime = new Runtime(build, prefs);
+        runtime.Random.Seed(options.seed);
+        runtime.App.dataPath = dataDir;
+        runtime.App.screenWidth = options.width;
+        runtime.App.screenHeight = options.height;
+        if (options.debug) runtime.App.isDebugBuild = true;
+        if (options.headless) runtime.App.urlOpener = url => Log.Info($"(headless) would open {url}");
+        runtime.Input.source = script;
+        script.driver = (rt, s) =>
+        {
+            if (options.autoplay)
+            {
+                var bot = rt.FindObjectOfType<IAutoplayBot>();
+                bot?.Drive(rt, s);
+            }
+            else if (windowInput != null) s.current = windowInput.Read(rt);
+        };
+        configure?.Invoke(runtime);
+    }
+
+    /// <summary>Loads the first scene (the option's, else scene 0). False when it does not exist.</summary>
+    public bool Start()
+    {
+        int index = 0;
+        if (options.scene != null)
+        {
+            if (int.TryParse(options.scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) index = i;
+            else index = runtime.Build.IndexOf(options.scene);
+            if (index < 0 || index >= runtime.Build.Count)
+            {
+                Console.Error.WriteLine($"No scene '{options.scene}' in the build list.");
+                return false;
+            }
+        }
+        if (runtime.Build.Count == 0) { Console.Error.WriteLine("The build list is empty."); return false; }
+        runtime.LoadNow(index);
+        return true;
+    }
+
+    /// <summary>Runs the headless loop with the fixed frame time; returns the process exit code.</summary>
+    public int RunHeadless(TextWriter summaryOut)
+    {
+        long frames = options.frames < 0 ? 600 : options.frames;
+        for (long f = 0; f < frames && !runtime.App.quitRequested; f++) runtime.Frame(options.fixedDt);
+        summaryOut.WriteLine(Summary());
+        Log.CloseFile();
+        return 0;
+    }
+
+    public string Summary()
+    {
+        var sb = new StringBuilder();
+        using (var w = new Utf8JsonWriter(new MemoryStreamWriter(sb)))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", runtime.FrameCount);
+            w.WriteNumber("seconds", Math.Round(runtime.time, 4));
+            w.WriteString("scene", runtime.ActiveScene.name);
+            w.WriteNumber("sceneIndex", runtime.ActiveScene.buildIndex);
+            w.WriteNumber("exceptions", runtime.ExceptionCount);
+            foreach (var kv in summary)
+            {
+                object? v;
+                try { v = kv.Value(); }
+                catch (Exception e) { v = "error: " + e.Message; }
+                w.WritePropertyName(kv.Key);
+                JsonSerializer.Serialize(w, v);
+            }
+            w.WriteEndObject();
+        }
+        return sb.ToString();
+    }
+
+    private sealed class MemoryStreamWriter : Stream
+    {
+        private readonly StringBuilder _sb;
+        public MemoryStreamWriter(StringBuilder sb) { _sb = sb; }
+        public override void Write(byte[] buffer, int offset, int count) => _sb.Append(Encoding.UTF8.GetString(buffer, offset, count));
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _sb.Length;
+        public override long Position { get => _sb.Length; set { } }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => 0;
+        public override long Seek(long offset, SeekOrigin origin) => 0;
+        public override void SetLength(long value) { }
+    }
+}

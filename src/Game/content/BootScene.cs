@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>The "loading" scene: a lit showroom with the title and a loading bar.</summary>
+public static class BootScene
+{
+    public const string Name = "loading";
+
+    public static void Build()
+    {
+        var rs = RenderSettings.Current;
+        rs.ambientLight = Palette.Ambient;
+        rs.fog = true;
+        rs.fogColor = Palette.Sky;
+        rs.fogStartDistance = 30f;
+        rs.fogEndDistance = 120f;
+
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.backgroundColor = Palette.Sky;
+        cam.fieldOfView = 50f;
+        camObj.transform.position = new Vector3(0f, 3.2f, -9f);
+        camObj.transform.LookAt(new Vector3(0f, 0.8f, 0f));
+
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<Light>().color = Palette.Sun;
+        sun.transform.rotation = Rot.Euler(50f, -35f, 0f);
+
+        var ground = new SceneObject("Ground");
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.mesh = Primitives.MakePlane(200f, 200f, 20);
+        gr.material = new Material("grass", Palette.GrassLight);
+
+        var turntable = new SceneObject("Turntable");
+        var tr = turntable.AddComponent<MeshRenderer>();
+        tr.mesh = Primitives.MakeCylinder(3f, 0.3f, 48);
+        tr.material = new Material("turntable", Palette.Cream);
+        turntable.transform.position = new Vector3(0, 0.15f, 0);
+        turntable.AddComponent<Spinner>().degreesPerSecond = 25f;
+
+        var car = CarModel.Build("BootCar", Palette.Orange);
+        car.transform.SetParent(turntable.transform, false);
+        car.transform.localPosition = new Vector3(0, 0.15f, 0);
+
+        var title = new SceneObject("Title");
+        var tt = title.AddComponent<ScreenText>();
+        tt.text = "SLIDE RACER";
+        tt.fontSize = 84f;
+        tt.bold = true;
+        tt.color = Palette.DeepBlue;
+        tt.position = new Vector2(640, 120);
+
+        var barBack = new SceneObject("LoadingBarBack");
+        var bb = barBack.AddComponent<ScreenRect>();
+        bb.position = new Vector2(440, 620);
+        bb.size = new Vector2(400, 26);
+        bb.cornerRadius = 13;
+        bb.color = Palette.Cream;
+
+        var barFill = new SceneObject("LoadingBarFill");
+        var bf = barFill.AddComponent<ScreenRect>();
+        bf.position = new Vector2(444, 624);
+        bf.size = new Vector2(392, 18);
+        bf.cornerRadius = 9;
+        bf.color = Palette.Orange;
+        bf.sortingOrder = 1;
+        barFill.AddComponent<LoadingBar>();
+
+        var label = new SceneObject("LoadingLabel");
+        var lt = label.AddComponent<ScreenText>();
+        lt.text = "loading...";
+        lt.fontSize = 28f;
+        lt.color = Palette.DeepBlue;
+        lt.position = new Vector2(640, 590);
+    }
+}
+
+/// <summary>Turns its object about the vertical axis.</summary>
+public sealed class Spinner : Component
+{
+    public float degreesPerSecond = 30f;
+    public override void Update() => transform.Rotate(0f, degreesPerSecond * Time.deltaTime, 0f);
+}
+
+/// <summary>Fills the boot screen's bar over a few seconds (a stand-in until the boot sequence drives it).</summary>
+public sealed class LoadingBar : Component
+{
+    public float seconds = 3f;
+    private ScreenRect? _rect;
+    public override void Awake() => _rect = GetComponent<ScreenRect>();
+    public override void Update()
+    {
+        if (_rect != null) _rect.fill = Mathx.Clamp01(Time.time / seconds);
+    }
+}

@@ -1,0 +1,12 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Game-wide set-up done once when the engine starts.</summary>
+public static class GameSetup
+{
+    public static void Configure(Runtime rt)
+    {
+        rt.App.targetFrameRate = 60;
+    }
+}
