@@ -25,6 +25,22 @@ public abstract class EngineSystem
 }
 
 /// <summary>
+/// A layer drawn over the game by the host (the ad network's full-screen ads and banner). While any
+/// layer is blocking, the game's callbacks, routines, delayed calls and tweens pause and the game
+/// clocks stand still; the first frame afterwards uses a clamped frame time.
+/// </summary>
+public interface IOverlayLayer
+{
+    bool Blocking { get; }
+    /// <summary>Runs every frame, blocking or not, with real time.</summary>
+    void OverlayUpdate(Runtime rt, float realDelta);
+    /// <summary>Adds the layer's drawing to the frame's GUI list.</summary>
+    void OverlayGui(GuiList gui);
+    /// <summary>True when the pointer at this window position belongs to the layer (the game does not see the click).</summary>
+    bool CapturesPointer(System.Numerics.Vector2 windowPosition);
+}
+
+/// <summary>
 /// The engine's state for one running game: scenes, components, time, schedulers and systems. One
 /// frame runs in this order:
 ///  1. input is latched once;
@@ -100,6 +116,10 @@ public sealed partial class Runtime
     private readonly Dictionary<Type, EngineSystem> _systemsByType = new();
 
     public InputState Input { get; } = new();
+    /// <summary>Layers over the game (ads); see <see cref="IOverlayLayer"/>.</summary>
+    public readonly List<IOverlayLayer> Overlays = new();
+    private bool _wasBlocked;
+    public bool GameBlocked { get; private set; }
     public RandomStream Random { get; } = new(0);
     public Preferences Prefs { get; private set; }
     public AppState App { get; } = new();
@@ -171,8 +191,28 @@ public sealed partial class Runtime
     public void Frame(float realDelta)
     {
         AssertMainThread();
-        frameCount++;
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        bool blocked = false;
+        for (int i = 0; i < Overlays.Count; i++) blocked |= Overlays[i].Blocking;
+        if (blocked)
+        {
+            // the game stands still behind a blocking layer: only the layers run
+            GameBlocked = true;
+            _wasBlocked = true;
+            unscaledDeltaTime = 0f;
+            realtimeSinceStartup += realDelta;
+            Input.Latch(this);
+            Gui.Clear();
+            for (int i = 0; i < Overlays.Count; i++)
+            {
+                try { Overlays[i].OverlayUpdate(this, realDelta); Overlays[i].OverlayGui(Gui); }
+                catch (Exception e) { ReportException(e, "overlay layer"); }
+            }
+            return;
+        }
+        GameBlocked = false;
+        if (_wasBlocked) { realDelta = MathF.Min(realDelta, 1f / 30f); _wasBlocked = false; }
+        frameCount++;
         unscaledDeltaTime = realDelta;
         unscaledTime += realDelta;
         realtimeSinceStartup += realDelta;
@@ -213,6 +253,11 @@ public sealed partial class Runtime
         // 6. end of frame
         Gui.Clear();
         RunList(_gui, ref _guiDirty, CallbackMask.OnGUI);
+        for (int i = 0; i < Overlays.Count; i++)
+        {
+            try { Overlays[i].OverlayUpdate(this, realDelta); Overlays[i].OverlayGui(Gui); }
+            catch (Exception e) { ReportException(e, "overlay layer"); }
+        }
         inEndOfFrame = true;
         RunEndOfFrameRoutines();
         inEndOfFrame = false;

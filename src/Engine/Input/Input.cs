@@ -99,6 +99,13 @@ public sealed class InputState
     {
         _prev = _cur;
         _cur = source?.Read(rt) ?? _prev;
+        // a click that lands on an overlay (ad, banner) is the overlay's, not the game's
+        var windowPos = new Vector2(_cur.mousePosition.X, rt.App.screenHeight - _cur.mousePosition.Y);
+        overlayPointer = false;
+        for (int i = 0; i < rt.Overlays.Count; i++)
+            if (rt.Overlays[i].CapturesPointer(windowPos)) { overlayPointer = true; break; }
+        rawForOverlays = _cur;
+        if (overlayPointer) _cur.mouseLeft = false;
         _mouseDelta = _cur.mousePosition - _prev.mousePosition;
         float dt = rt.unscaledDeltaTime;
         foreach (var a in _axes.Values)
@@ -159,6 +166,9 @@ public sealed class InputState
     public bool pointerUp => GetMouseButtonUp(0);
     public bool pointerHeld => _cur.mouseLeft;
     public RawInput Raw => _cur;
+    /// <summary>The unfiltered state, for overlay layers.</summary>
+    public RawInput rawForOverlays;
+    public bool overlayPointer;
 }
 
 /// <summary>Read access to the frame's latched input.</summary>

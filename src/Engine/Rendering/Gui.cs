@@ -20,7 +20,7 @@ public struct Rect
     public override string ToString() => $"({x}, {y}, {width}, {height})";
 }
 
-public enum GuiKind { Label, Box, RoundedBox, Circle }
+public enum GuiKind { Label, Box, RoundedBox, Circle, Image, Ring }
 
 /// <summary>One immediate-mode drawing command, in window pixels with the origin at the top-left.</summary>
 public struct GuiCommand
@@ -34,6 +34,13 @@ public struct GuiCommand
     public bool bold;
     public float radius;
     public int layer;   // higher draws later (ad layer above the game)
+    public Texture? texture;    // Image: drawn stretched over rect, tinted by color
+    public Rect uv;             // Image: source rect in 0..1 texture space (default: whole)
+    public float rotation;      // degrees, about the rect centre
+    public float thickness;     // Ring: line width; RoundedBox: outline width when > 0
+    public float fill;          // Ring: 0..1 of the circle drawn (clockwise from the top)
+    public Rect clip;           // when width > 0, drawing is clipped to this rect
+    public Color outlineColor;  // Label: outline colour when outlineColor.a > 0
 }
 
 public sealed class GuiList
