@@ -15,6 +15,7 @@ public static class Program
             return 2;
         }
         var host = new GameHost(options, GameBuild.Create(), GameSetup.Configure);
+        GameSummary.Sink = (key, value) => host.summary[key] = value;
         if (!host.Start()) return 3;
         if (options.headless) return host.RunHeadless(Console.Out);
         return Engine.RaylibHost.WindowHost.Run(host);

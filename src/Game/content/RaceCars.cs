@@ -1,0 +1,173 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>Code templates of the race cars: the player's car and the rivals.</summary>
+public static class RaceCars
+{
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPos, string? tag = null)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(parent.transform, false);
+        o.transform.localPosition = localPos;
+        if (tag != null) o.tag = tag;
+        return o;
+    }
+
+    private static TrailRenderer Trail(SceneObject parent, string name, Vector3 pos, float time, float width, Color c)
+    {
+        var o = Child(parent, name, pos);
+        var t = o.AddComponent<TrailRenderer>();
+        t.time = time;
+        t.startWidth = width;
+        t.endWidth = 0f;
+        t.startColor = c;
+        t.endColor = c.WithAlpha(0f);
+        t.minVertexDistance = 0.3f;
+        t.emitting = false;
+        return t;
+    }
+
+    private static ParticleSystem Particles(SceneObject parent, string name, Vector3 pos, Color start, Color end,
+        float rate, float life, float speed, float size, float gravity, bool active = true)
+    {
+        var o = Child(parent, name, pos);
+        var p = o.AddComponent<ParticleSystem>();
+        p.playOnAwake = false;
+        p.loop = true;
+        p.emissionRate = rate;
+        p.startLifetime = life;
+        p.startSpeed = speed;
+        p.startSize = size;
+        p.gravity = gravity;
+        p.startColor = start;
+        p.endColor = end;
+        if (!active) o.SetActive(false);
+        return p;
+    }
+
+    private static SceneObject Wing(SceneObject car, string name, float side, Color paint)
+    {
+        var w = Child(car, name, new Vector3(0.8f * side, 0.78f, -0.3f));
+        var mr = w.AddComponent<MeshRenderer>();
+        var b = new Primitives.Builder { color = Color.white };
+        Primitives.AddBox(b, new Vector3(0.85f * side, 0f, 0f), new Vector3(1.7f, 0.07f, 0.75f));
+        Primitives.AddBox(b, new Vector3(1.65f * side, 0.12f, -0.2f), new Vector3(0.08f, 0.3f, 0.4f));
+        mr.mesh = b.Build("wing");
+        mr.material = new Material("wing", paint);
+        w.transform.localEulerAngles = new Vector3(0f, side < 0 ? -90f : 90f, 0f);   // folded along the body
+        return w;
+    }
+
+    private static SceneObject Model(SceneObject car, string name, Color paint, bool wrecked)
+    {
+        var m = Child(car, name, Vector3.Zero);
+        CarModel.AddParts(m, paint);
+        if (wrecked)
+        {
+            m.transform.localScale = new Vector3(1.08f, 0.7f, 0.92f);
+            m.transform.localEulerAngles = new Vector3(4f, 6f, 9f);
+            foreach (var r in m.GetComponentsInChildren<MeshRenderer>(true))
+                if (r.material != null) { var mat = r.material.Clone(); mat.color = mat.color * 0.45f; mat.color.a = 1f; r.material = mat; }
+            m.SetActive(false);
+        }
+        return m;
+    }
+
+    /// <summary>The car body: child 0 of a racer, with its collider, kinematic body and models.</summary>
+    private static SceneObject Body(SceneObject root, string tag, Color paint)
+    {
+        var car = Child(root, "Car", Vector3.Zero, tag);
+        var box = car.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, 0.65f, 0f);
+        box.size = new Vector3(1.8f, 1.3f, 3.8f);
+        var rb = car.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        rb.mass = 800f;
+        return car;
+    }
+
+    public static SceneObject PlayerTemplate(Color paint)
+    {
+        var root = SceneObject.CreateTemplate("Player");
+        root.tag = "Player";
+        var car = Body(root, "Player", paint);
+        var solid = Model(car, "Solid", paint, false);
+        var broken = Model(car, "Broken", paint, true);
+        var wl = Wing(car, "WingLeft", -1f, paint);
+        var wr = Wing(car, "WingRight", 1f, paint);
+        var wlt = Trail(wl, "LeftWingTrail", new Vector3(-1.7f, 0f, -0.3f), 0.6f, 0.12f, Color.white.WithAlpha(0.8f));
+        var wrt = Trail(wr, "RightWingTrail", new Vector3(1.7f, 0f, -0.3f), 0.6f, 0.12f, Color.white.WithAlpha(0.8f));
+        wlt.gameObject.SetActive(false);
+        wrt.gameObject.SetActive(false);
+        var bl1 = Trail(car, "BackLight1", new Vector3(-0.6f, 0.55f, -1.85f), 0.3f, 0.16f, Palette.Red);
+        var bl2 = Trail(car, "BackLight2", new Vector3(0.6f, 0.55f, -1.85f), 0.3f, 0.16f, Palette.Red);
+        var sk1 = Trail(car, "SkidMark1", new Vector3(-0.85f, 0.03f, -1.15f), 2.5f, 0.3f, new Color(0.15f, 0.2f, 0.25f, 0.6f));
+        var sk2 = Trail(car, "SkidMark2", new Vector3(0.85f, 0.03f, -1.15f), 2.5f, 0.3f, new Color(0.15f, 0.2f, 0.25f, 0.6f));
+        var spark = Particles(car, "Spark", new Vector3(0f, 0.1f, -0.6f), Color.Hex("#FFD166"), Color.Hex("#FF9F1C").WithAlpha(0), 60, 0.3f, 6, 0.12f, -9);
+        var dropspark = Particles(car, "DropSpark", new Vector3(0f, 0.1f, 0f), Color.Hex("#FFE08A"), Color.Hex("#FF7B00").WithAlpha(0), 90, 0.35f, 8, 0.14f, -9);
+        var nos = Particles(car, "Nos", new Vector3(0f, 0.45f, -2.0f), Color.Hex("#7FDBFF"), Color.Hex("#FF9F1C").WithAlpha(0), 80, 0.25f, 5, 0.35f, 0, false);
+        var dust = Particles(car, "Dust", new Vector3(0f, 0.1f, -1.9f), new Color(1, 1, 1, 0.5f), new Color(1, 1, 1, 0), 20, 0.8f, 1.5f, 0.6f, 0.5f);
+        var dead = Particles(car, "Dead", new Vector3(0f, 0.6f, 0f), Color.Hex("#FF7B00"), new Color(0.3f, 0.3f, 0.3f, 0), 120, 1.2f, 5, 0.8f, 1);
+        var warp = Particles(car, "WarpEffect", new Vector3(0f, 1.5f, 8f), new Color(1, 1, 1, 0.7f), new Color(1, 1, 1, 0), 60, 0.4f, -30, 0.08f, 0, false);
+        var look = Child(root, "CameraLookAt", Vector3.Zero);
+
+        var follower = root.AddComponent<PathFollower>();
+        var player = root.AddComponent<Player>();
+        root.AddComponent<DistanceCounter>();
+        var audio = root.AddComponent<AudioSource>();
+        audio.spatialBlend = 0f;
+
+        follower.backLight1 = bl1; follower.backLight2 = bl2;
+        follower.skidMark1 = sk1; follower.skidMark2 = sk2;
+        follower.spark = spark; follower.dropspark = dropspark; follower.nos = nos;
+        follower.dust = dust; follower.dead = dead; follower.warpEffect = warp;
+        follower.WingLeft = wl; follower.WingRight = wr;
+        follower.leftWingTrail = wlt.gameObject; follower.RightWingTrail = wrt.gameObject;
+        follower.CameraLookAt = look.transform;
+        follower.solidcar = solid; follower.brokencar = broken;
+        follower.playerControl = player;
+        follower.tobogganWidth = 11f;
+        player._movements = follower;
+        var wheels = new List<Transform>();
+        foreach (var t in solid.transform.Children) if (t.name == "Wheel") wheels.Add(t);
+        if (wheels.Count == 4)
+        {
+            player.WheelFrontLeft = wheels[0]; player.WheelFrontRight = wheels[1];
+            player.WheelBackLeft = wheels[2]; player.WheelBackRight = wheels[3];
+        }
+        return root;
+    }
+
+    public static SceneObject RivalTemplate()
+    {
+        var root = SceneObject.CreateTemplate("Rival");
+        root.tag = "Ai";
+        var car = Body(root, "Ai", Color.white);
+        Model(car, "Solid", Color.white, false);
+        var bl1 = Trail(car, "BackLight1", new Vector3(-0.6f, 0.55f, -1.85f), 0.3f, 0.16f, Palette.Red);
+        var bl2 = Trail(car, "BackLight2", new Vector3(0.6f, 0.55f, -1.85f), 0.3f, 0.16f, Palette.Red);
+        var spark = Particles(car, "Spark", new Vector3(0f, 0.1f, -0.6f), Color.Hex("#FFD166"), Color.Hex("#FF9F1C").WithAlpha(0), 60, 0.3f, 6, 0.12f, -9);
+        var dropspark = Particles(car, "DropSpark", new Vector3(0f, 0.1f, 0f), Color.Hex("#FFE08A"), Color.Hex("#FF7B00").WithAlpha(0), 90, 0.35f, 8, 0.14f, -9);
+        var nos = Particles(car, "Nos", new Vector3(0f, 0.45f, -2.0f), Color.Hex("#7FDBFF"), Color.Hex("#FF9F1C").WithAlpha(0), 80, 0.25f, 5, 0.35f, 0, false);
+        var dust = Particles(car, "Dust", new Vector3(0f, 0.1f, -1.9f), new Color(1, 1, 1, 0.5f), new Color(1, 1, 1, 0), 20, 0.8f, 1.5f, 0.6f, 0.5f);
+        var fire = Particles(car, "Fire", new Vector3(0f, 0.8f, 0f), Color.Hex("#FFB703"), new Color(0.35f, 0.1f, 0.05f, 0), 70, 0.7f, 3, 0.7f, 2, false);
+
+        var follower = root.AddComponent<AIPathFollower>();
+        root.AddComponent<AI>();
+        root.AddComponent<DistanceCounter>();
+        follower.backLight1 = bl1; follower.backLight2 = bl2;
+        follower.spark = spark; follower.dropspark = dropspark; follower.nos = nos;
+        follower.dust = dust; follower.fire = fire;
+        return root;
+    }
+
+    /// <summary>Gives a rival its own paint (the template's paint material is shared by every copy).</summary>
+    public static void Paint(SceneObject car, Color paint)
+    {
+        foreach (var r in car.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.material != null && r.material.name == "paint") { var m = r.material.Clone(); m.color = paint; r.material = m; }
+    }
+}
