@@ -189,7 +189,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         int hy = (int)Math.Clamp(horizon, -h, 2f * h);
         var top = ToRl(rs.skyColor);
         var bottom = ToRl(rs.horizonColor);
-        if (hy > 0) Raylib.DrawRectangleGradientV(0, Math.Min(0, hy - h), w, hy - Math.Min(0, hy - h), top, bottom);
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, top, bottom);
         if (hy < h) Raylib.DrawRectangle(0, Math.Max(0, hy), w, h - Math.Max(0, hy), bottom);
     }
 
