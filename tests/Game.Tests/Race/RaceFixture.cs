@@ -23,6 +23,7 @@ public sealed class RaceRun
         rt.Input.source = input;
         if (autoplay) input.driver = (r, s) => EngineObject.FindObjectOfType<IAutoplayBot>()?.Drive(r, s);
         rt.LoadNow(0);
+        rt.Frame(Dt);   // the starts run: every car stands on its grid slot
     }
 
     public PathFollower Follower => EngineObject.FindObjectOfType<PathFollower>()!;
