@@ -96,7 +96,7 @@ public sealed class FollowerTests
         int frames = 0;
         while (f.istransation && frames < 60) { run.Frames(1); frames++; }
         Assert.InRange(frames, 24, 26);   // about 0.4 s
-        Assert.Equal(y0 + f.ejectionForce, f.transform.position.Y, 3);
+        Assert.Equal(y0 + f.ejectionForce, f.transform.position.Y + f.fallSpeed, 3);   // the first fall step has begun
         float max = 0f;
         for (int i = 0; i < 400; i++) { run.Frames(1); max = MathF.Max(max, f.fallSpeed); }
         Assert.Equal(0.525f, max, 5);
