@@ -88,7 +88,7 @@ public sealed class FollowerTests
         run.Player.enabled = false;
         f.isStart = true;
         run.Frames(5);
-        f.deviation = 3f;   // off the slide: the fall finds nothing to land on
+        f.deviation = 3f;
         f.ejectionThresold = 0.9f;
         run.Frames(1);
         Assert.True(f.istransation);
@@ -97,6 +97,7 @@ public sealed class FollowerTests
         while (f.istransation && frames < 60) { run.Frames(1); frames++; }
         Assert.InRange(frames, 24, 26);   // about 0.4 s
         Assert.Equal(y0 + f.ejectionForce, f.transform.position.Y + f.fallSpeed, 3);   // the first fall step has begun
+        f.transform.position += f.transform.right * 40f;   // drifted away from the slide
         float max = 0f;
         for (int i = 0; i < 400; i++) { run.Frames(1); max = MathF.Max(max, f.fallSpeed); }
         Assert.Equal(0.525f, max, 5);
