@@ -23,7 +23,7 @@ public enum AdOutcome
 public enum AdapterState { NotReady, Ready }
 
 /// <summary>The state the application-state notifier reports.</summary>
-public enum AppState { Background, Foreground }
+public enum AdAppState { Background, Foreground }
 
 public enum AdPosition { Top, Bottom }
 

@@ -173,7 +173,7 @@ public static class MobileAds
 /// <summary>Reports the application going to the background and back, on the main thread.</summary>
 public static class AppStateEventNotifier
 {
-    public static event Action<AppState>? AppStateChanged
+    public static event Action<AdAppState>? AppStateChanged
     {
         add => MobileAds.Network.AppStateChanged += value;
         remove => MobileAds.Network.AppStateChanged -= value;

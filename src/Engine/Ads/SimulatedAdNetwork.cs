@@ -42,6 +42,8 @@ public sealed class SimulatedAdNetwork : EngineSystem, IDisposable
     /// <summary>The paid value of the next paid events; negative draws one.</summary>
     public long PaidMicros = -1;
     public string PaidCurrency = "USD";
+    /// <summary>Sends every earned reward twice, as a misbehaving adapter may.</summary>
+    public bool RepeatRewardEvent;
     public Func<DateTime> Now = () => DateTime.Now;
     public readonly Dictionary<string, AdapterState> Adapters = new()
     {
@@ -49,7 +51,7 @@ public sealed class SimulatedAdNetwork : EngineSystem, IDisposable
         ["SimulatedMediation"] = AdapterState.Ready,
     };
 
-    public event Action<AppState>? AppStateChanged;
+    public event Action<AdAppState>? AppStateChanged;
 
     public SimulatedAdNetwork() : this(Runtime.Current, 0) { }
 
@@ -124,7 +126,7 @@ public sealed class SimulatedAdNetwork : EngineSystem, IDisposable
     }
 
     /// <summary>Sends the application to the background or back, as a focus change would.</summary>
-    public void SimulateAppState(AppState s)
+    public void SimulateAppState(AdAppState s)
     {
         Record($"AppState {s}");
         AppStateChanged?.Invoke(s);
@@ -307,6 +309,7 @@ public sealed class SimulatedAdNetwork : EngineSystem, IDisposable
         {
             var r = new Reward { Amount = 1, Type = "reward" };
             Worker.Post(0, "reward", () => reward(r));
+            if (RepeatRewardEvent) Worker.Post(0, "reward again", () => reward(r));
         }
         Worker.Post(0, "closed", ad.RaiseClosed);
         _rt.RaisePause(false);
@@ -320,12 +323,12 @@ public sealed class SimulatedAdNetwork : EngineSystem, IDisposable
         if (rt.App.isFocused != _focused)
         {
             _focused = rt.App.isFocused;
-            SimulateAppState(_focused ? AppState.Foreground : AppState.Background);
+            SimulateAppState(_focused ? AdAppState.Foreground : AdAppState.Background);
         }
         if (rt.App.isDebugBuild && Overlay.KeyPressed(Key.F8))
         {
             _debugBackground = !_debugBackground;
-            SimulateAppState(_debugBackground ? AppState.Background : AppState.Foreground);
+            SimulateAppState(_debugBackground ? AdAppState.Background : AdAppState.Foreground);
         }
         var ad = Showing;
         if (ad == null) return;

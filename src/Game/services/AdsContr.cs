@@ -4,7 +4,6 @@ using Engine;
 using Engine.Ads;
 using Engine.Analytics;
 using Zarn;
-using AppState = Engine.Ads.AppState;
 
 namespace Game;
 
@@ -432,10 +431,10 @@ public sealed partial class AdsContr : Component
         if (IsDebug) MobileAds.OpenAdInspector(_ => { });
     }
 
-    private void OnAppStateChanged(AppState state)
+    private void OnAppStateChanged(AdAppState state)
     {
         Log.Info("App State changed to : " + state);
-        if (state == AppState.Foreground && appOpenAd != null) ShowAppOpenAd();
+        if (state == AdAppState.Foreground && appOpenAd != null) ShowAppOpenAd();
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)

@@ -55,6 +55,8 @@ public static class AdsObjects
 {
     public static AdsContr Create(string name = "AdsContr")
     {
+        var q = new SceneObject(nameof(ThreadedCallbackManager));
+        q.AddComponent<ThreadedCallbackManager>();
         var root = new SceneObject(name);
         var countDown = new SceneObject("CountDown");
         countDown.transform.SetParent(root.transform, false);
@@ -72,8 +74,6 @@ public static class AdsObjects
         seconds.transform.SetParent(label.transform, false);
         seconds.AddComponent<OverlayText>();
         overlay.SetActive(false);
-        var q = new SceneObject(nameof(ThreadedCallbackManager));
-        q.AddComponent<ThreadedCallbackManager>();
         return root.AddComponent<AdsContr>();
     }
 }

@@ -34,12 +34,10 @@ public sealed class ThreadedCallbackManager : Component
         var m = Instance;
         if (m != null) return m;
         var found = FindObjectOfType<ThreadedCallbackManager>();
-        if (found != null && found.awokenHere) return found;
+        if (found != null) return found; // it takes over when it wakes
         var o = new SceneObject(nameof(ThreadedCallbackManager));
         return o.AddComponent<ThreadedCallbackManager>();
     }
-
-    private bool awokenHere;
 
     public override void Awake()
     {
@@ -50,7 +48,6 @@ public sealed class ThreadedCallbackManager : Component
         }
         managerInstance = this;
         managerRuntime = Runtime.Current;
-        awokenHere = true;
         DontDestroyOnLoad(gameObject);
     }
 
