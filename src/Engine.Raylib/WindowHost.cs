@@ -27,6 +27,7 @@ public static class WindowHost
 
         var input = new WindowInput();
         host.windowInput = input;
+        Clipboard.Writer = text => Raylib.SetClipboardText(text);
         var planner = new RenderPlanner();
         var renderer = new Renderer();
         rt.App.screenWidth = Raylib.GetScreenWidth();
