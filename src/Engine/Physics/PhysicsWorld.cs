@@ -368,7 +368,9 @@ public sealed class PhysicsWorld : EngineSystem
         _world = new World
         {
             Gravity = J(_gravity),
-            AllowDeactivation = false,
+            // static bodies must sleep or their (many) proxies are refreshed every step; the bodies of the
+            // game are kept awake by hand below
+            AllowDeactivation = true,
             BroadPhaseFilter = new LayerFilter { w = this },
         };
         return _world;
@@ -400,6 +402,7 @@ public sealed class PhysicsWorld : EngineSystem
                 jb.Orientation = JQ(t.rotation);
                 jb.Velocity = J(rb.velocity);
                 jb.AngularVelocity = J(rb.angularVelocity);
+                if (!jb.IsActive) jb.SetActivationState(true);
                 continue;
             }
             if (jb.MotionType != MotionType.Dynamic)
@@ -422,6 +425,7 @@ public sealed class PhysicsWorld : EngineSystem
             jb.AngularVelocity = J(rb.angularVelocity);
             if (rb.pendingForce != Vector3.Zero) { var f = J(rb.pendingForce); jb.AddForce(f); rb.pendingForce = Vector3.Zero; }
             jb.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+            if (!jb.IsActive) jb.SetActivationState(true);
         }
 
         world.Step(dt, false);
@@ -472,8 +476,8 @@ public sealed class PhysicsWorld : EngineSystem
         if (shapes.Count == 0) return;
         var jb = world.CreateRigidBody();
         jb.Tag = e;
-        jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
+        jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         jb.Friction = MathF.Max(0f, c.friction);
         jb.Restitution = Math.Clamp(c.bounciness, 0f, 1f);
         if (e.kind != 2)
