@@ -137,6 +137,8 @@ public sealed partial class Runtime
         persistentScene.isLoaded = true;
         Invokes = new InvokeScheduler(this);
         Prefs = prefs ?? Preferences.InMemory();
+        // a fresh runtime starts with the game's log on; hosts then set it from the build flavour
+        Log.Enabled = true;
         _current = this;
         _threadCurrent = this;
     }
