@@ -9,5 +9,5 @@ public static class GameKeys
 
     /// <summary>Fades the label to <paramref name="alpha"/> and back, forever; the tween's id is the label object's name.</summary>
     public static Tween BlinkText(Text label, float alpha, float duration)
-        => Tweens.Fade(label, alpha, duration, label).SetLoops(-1, LoopType.Yoyo).SetId(label.gameObject.name);
+        => UiTweens.Fade(label, alpha, duration, label).SetLoops(-1, LoopType.Yoyo).SetId(label.gameObject.name);
 }

@@ -120,7 +120,7 @@ public sealed class GameOverPanelControl : Component
         {
             if (tapToNextText != null)
             {
-                Tweens.Fade(tapToNextText, 1f, 0.25f, this).SetDelay(d).SetUpdate(true)
+                UiTweens.Fade(tapToNextText, 1f, 0.25f, this).SetDelay(d).SetUpdate(true)
                     .OnComplete(() => HiddenNextButton?.SetActive(true));
                 tapToNextText.gameObject.SetActive(true);
             }

@@ -70,7 +70,7 @@ public sealed class GameplayPanelControl : Component
         if (tapToPlayText != null)
         {
             Tweens.Kill(tapToPlayText.gameObject.name);
-            Tweens.Fade(tapToPlayText, 0f, 0.25f, tapToPlayText).OnComplete(HideTapToPlayText);
+            UiTweens.Fade(tapToPlayText, 0f, 0.25f, tapToPlayText).OnComplete(HideTapToPlayText);
         }
         if (handTutorialControl != null) handTutorialControl.DisablePanel();
     }

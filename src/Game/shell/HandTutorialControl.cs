@@ -17,10 +17,10 @@ public sealed class HandTutorialControl : Component
         KillHandAnimation();
         var rect = Hand.GetComponent<RectTransform>();
         var s = Tweens.Sequence(this);
-        s.Append(Tweens.Rotate(Hand.transform, new Vector3(0f, 0f, -35f), 0.5f).SetEase(Ease.InOutQuad));
-        if (rect != null) s.Insert(0.2f, Tweens.AnchorPosX(rect, -120f, 1f, this).SetEase(Ease.InSine));
-        s.Append(Tweens.Rotate(Hand.transform, new Vector3(0f, 0f, 35f), 0.5f).SetEase(Ease.InOutQuad));
-        if (rect != null) s.Insert(1.55f, Tweens.AnchorPosX(rect, 120f, 1f, this).SetEase(Ease.InSine));
+        s.Append(Tweens.LocalRotate(Hand.transform, new Vector3(0f, 0f, -35f), 0.5f).SetEase(Ease.InOutQuad));
+        if (rect != null) s.Insert(0.2f, UiTweens.AnchorPosX(rect, -120f, 1f, this).SetEase(Ease.InSine));
+        s.Append(Tweens.LocalRotate(Hand.transform, new Vector3(0f, 0f, 35f), 0.5f).SetEase(Ease.InOutQuad));
+        if (rect != null) s.Insert(1.55f, UiTweens.AnchorPosX(rect, 120f, 1f, this).SetEase(Ease.InSine));
         s.SetLoops(-1, LoopType.Restart);
         _sequence = s;
     }
@@ -37,8 +37,8 @@ public sealed class HandTutorialControl : Component
     /// <summary>Fades the hand and its track out, then hides the tutorial.</summary>
     public void DisablePanel()
     {
-        if (Hand != null) Tweens.Fade(Hand, 0f, 0.25f, this);
-        if (HandSlider != null) Tweens.Fade(HandSlider, 0f, 0.25f, this).OnComplete(DeactivateHand);
+        if (Hand != null) UiTweens.Fade(Hand, 0f, 0.25f, this);
+        if (HandSlider != null) UiTweens.Fade(HandSlider, 0f, 0.25f, this).OnComplete(DeactivateHand);
         else DeactivateHand();
     }
 
