@@ -15,7 +15,7 @@ public sealed class GameInit : Component
 
     public override void Awake()
     {
-        AnalyticsEvents.Initialize();
+        GameAnalytics.Initialize();
         App.targetFrameRate = 60;
     }
 
@@ -47,8 +47,7 @@ public sealed class GameInit : Component
             if (_load.progress >= 0.9f && canActivateScene)
             {
                 _load.allowSceneActivation = true;
-                var ads = AdsContr.INSTANCE;
-                if (ads != null) ads.RequestAds();
+                ShellAds.RequestAds();
             }
             yield return null;
         }

@@ -70,8 +70,7 @@ public sealed class GameOverPanelControl : Component
             if (canvas != null) canvas.gameState = GameState.LevelFailed;
             SetTexts(LossTapText, LossButtonText, null);
             SetButtonSprite(FailButtonSprite);
-            var ads = AdsContr.INSTANCE;
-            if (ads != null && ads.RewardedAdsIsReady() && LevelStatePanel != null) LevelStatePanel.sprite = FailBannerSprite;
+            if (ShellAds.RewardedAdsIsReady() && LevelStatePanel != null) LevelStatePanel.sprite = FailBannerSprite;
             if (LevelStateText != null) LevelStateText.text = LossStateText;
             AudioController.instance?.PlayAudio("Lose", AudioChannel.BGM);
         }
@@ -182,9 +181,7 @@ public sealed class GameOverPanelControl : Component
             dead.Stop();
         }
         car.ResetLastPos();
-        var ads = AdsContr.INSTANCE;
-        if (ads != null)
-            ads.ShowRewardedAd(RewardType.Revive, () =>
+        ShellAds.ShowRewardedAd(AdsContr.RewardType.Revive, () =>
             {
                 if (dead != null) dead.gameObject.SetActive(true);
                 AudioController.instance?.PlayAudio("BGM", AudioChannel.BGM);
@@ -202,7 +199,7 @@ public sealed class GameOverPanelControl : Component
     public void OnNextButtonPressed()
     {
         AudioController.instance?.PlayAudio("Button", AudioChannel.Button);
-        AdsContr.INSTANCE?.ShowNormalInterstitial();
+        ShellAds.ShowNormalInterstitial();
         LevelLoader.Instance.LoadLevel();
     }
 }

@@ -16,6 +16,9 @@ public sealed class LevelLoader : Singleton<LevelLoader>
 
     private bool _musicHooked;
 
+    /// <summary>How often the music has been restarted by a scene load.</summary>
+    public int MusicRestartCount { get; private set; }
+
     public override void Awake()
     {
         base.Awake();
@@ -52,6 +55,7 @@ public sealed class LevelLoader : Singleton<LevelLoader>
 
     private void OnSceneLoadedMusic(Scene scene, LoadSceneMode mode)
     {
+        MusicRestartCount++;
         var audio = AudioController.instance;
         if (audio != null) audio.PlayAudio("BGM", AudioChannel.BGM);
     }

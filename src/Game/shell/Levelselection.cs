@@ -137,7 +137,7 @@ public sealed class Levelselection : Component
 
     public void watchAdToUnlock()
     {
-        AdsContr.INSTANCE?.ShowRewardedAd(RewardType.Upgrade, () =>
+        ShellAds.ShowRewardedAd(AdsContr.RewardType.Upgrade, () =>
         {
             unlocklevelbutton();
             watchAdUnlock?.SetActive(false);

@@ -132,7 +132,7 @@ public sealed class MainMenu : Component
     private void AskColor(string colorName)
     {
         if (Prefs.GetString(ColorKey) != colorName)
-            AdsContr.INSTANCE?.ShowRewardedAd(RewardType.GetSkin, () => ChangeColorLock(colorName));
+            ShellAds.ShowRewardedAd(AdsContr.RewardType.GetSkin, () => ChangeColorLock(colorName));
         // until the reward arrives the current colour stays selected
         if (colorToggle != null) colorToggle.isOn = true;
     }
@@ -147,7 +147,7 @@ public sealed class MainMenu : Component
         }
         Log.Info(UnlockLog);
         int index = currentCarIndex;
-        AdsContr.INSTANCE?.ShowRewardedAd(RewardType.ChangeCar, () =>
+        ShellAds.ShowRewardedAd(AdsContr.RewardType.ChangeCar, () =>
         {
             Prefs.SetInt(CarLockedKey(index), 1);
             ToLevelSelection();
