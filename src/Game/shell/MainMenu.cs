@@ -20,8 +20,10 @@ public sealed class MainMenu : Component
     public SceneObject? mainmenuscript, LevelSelectionScript;
     public SceneObject? RateUsDialog;
     public AudioClip? click;
-    public Color Red = Color.Hex("#E63946"), Blue = Color.Hex("#2F6FDB"), Green = Color.Hex("#3BB273"),
-        Yellow = Color.Hex("#FFD23F"), Black = Color.Hex("#2B2D42"), Orange = Color.Hex("#FF9F1C");
+    public static readonly Color RedPaint = Color.Hex("#E63946"), BluePaint = Color.Hex("#2F6FDB"),
+        GreenPaint = Color.Hex("#3BB273"), YellowPaint = Color.Hex("#FFD23F"), BlackPaint = Color.Hex("#2B2D42"),
+        OrangePaint = Color.Hex("#FF9F1C");
+    public Color Red = RedPaint, Blue = BluePaint, Green = GreenPaint, Yellow = YellowPaint, Black = BlackPaint, Orange = OrangePaint;
     public Toggle? Red_toggle, Blue_toggle, Yellow_toggle, Black_toggle, Orange_toggle, Green_toggle;
     public Material? mat;
     public Toggle? colorToggle;

@@ -24,3 +24,8 @@ public sealed class AudioController : Component
     public override void Awake() { instance = this; DontDestroyOnLoad(gameObject); }
     public void PlayAudio(string name, AudioChannel channel) => played.Add((name, channel));
 }
+
+public static class ClipLibrary
+{
+    public static AudioClip? Get(string name) => new AudioClip { name = name };
+}
