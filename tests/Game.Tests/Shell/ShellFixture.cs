@@ -93,3 +93,34 @@ internal static class ShellFixture
         public void Dispose() => Log.Line -= OnLine;
     }
 }
+
+/// <summary>Taps on UI boxes through the raw input path the window uses.</summary>
+internal sealed class Tapper
+{
+    private readonly Runtime _rt;
+    public readonly ScriptedInput script = new();
+
+    public Tapper(Runtime rt)
+    {
+        _rt = rt;
+        rt.Input.source = script;
+    }
+
+    public static System.Numerics.Vector2 RawPoint(RectTransform r)
+    {
+        var c = r.screenRect.center;
+        return new System.Numerics.Vector2(c.X, Screen.height - c.Y);
+    }
+
+    /// <summary>Presses for two frames and releases over the box.</summary>
+    public void Tap(RectTransform r)
+    {
+        var p = RawPoint(r);
+        script.Press(p);
+        script.Hold(1);
+        script.Release();
+        ShellFixture.Frames(_rt, 4);
+    }
+
+    public void Tap(Component c) => Tap(c.gameObject.GetComponent<RectTransform>()!);
+}
