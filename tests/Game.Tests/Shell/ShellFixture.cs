@@ -98,11 +98,12 @@ internal static class ShellFixture
 internal sealed class Tapper
 {
     private readonly Runtime _rt;
-    public readonly ScriptedInput script = new();
+    public readonly ScriptedInput script;
 
-    public Tapper(Runtime rt)
+    public Tapper(Runtime rt, ScriptedInput? existing = null)
     {
         _rt = rt;
+        script = existing ?? new ScriptedInput();
         rt.Input.source = script;
     }
 
