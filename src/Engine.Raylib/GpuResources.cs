@@ -5,6 +5,8 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Engine.RaylibHost;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>GPU copies of the engine's procedural textures, re-uploaded when their version changes.</summary>
 internal sealed unsafe class TextureCache : IDisposable
 {

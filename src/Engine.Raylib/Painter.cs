@@ -4,6 +4,8 @@ using RColor = Raylib_cs.Color;
 
 namespace Engine.RaylibHost;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// The 2D pass: screen rectangles and texts laid out in reference pixels (1280x720, fitted to the
 /// window height and centred), then the frame's GUI commands in window pixels.

@@ -27,6 +27,8 @@ public static class WindowHost
 
         var input = new WindowInput();
         host.windowInput = input;
+        Clipboard.Writer = text => Raylib.SetClipboardText(text);
+        AudioOutputRaylib.TryOpen();
         var planner = new RenderPlanner();
         var renderer = new Renderer();
         rt.App.screenWidth = Raylib.GetScreenWidth();
@@ -89,6 +91,7 @@ public static class WindowHost
         }
         host.windowInput = null;
         renderer.Dispose();
+        AudioOutputRaylib.Close();
         Raylib.CloseWindow();
         Log.CloseFile();
         return 0;

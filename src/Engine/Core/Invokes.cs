@@ -21,7 +21,18 @@ public sealed class InvokeScheduler
     private readonly Runtime _rt;
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
 
-    internal InvokeScheduler(Runtime rt) { _rt = rt; }
+    private readonly Comparison<int> _byDue;
+
+    internal InvokeScheduler(Runtime rt)
+    {
+        _rt = rt;
+        // made once: a lambda at the sort would allocate a closure every pass
+        _byDue = (a, b) =>
+        {
+            int c = _entries[a].due.CompareTo(_entries[b].due);
+            return c != 0 ? c : _entries[a].seq.CompareTo(_entries[b].seq);
+        };
+    }
 
     internal void Add(Component target, string method, float delay, float rate)
     {
@@ -89,12 +100,7 @@ public sealed class InvokeScheduler
         double now = _rt.time;
         for (int i = 0; i < count; i++)
             if (!_entries[i].dead && _entries[i].due <= now) _due.Add(i);
-        if (_due.Count > 1)
-            _due.Sort((a, b) =>
-            {
-                int c = _entries[a].due.CompareTo(_entries[b].due);
-                return c != 0 ? c : _entries[a].seq.CompareTo(_entries[b].seq);
-            });
+        if (_due.Count > 1) _due.Sort(_byDue);
         for (int k = 0; k < _due.Count; k++)
         {
             int i = _due[k];

@@ -137,6 +137,8 @@ public sealed partial class Runtime
         persistentScene.isLoaded = true;
         Invokes = new InvokeScheduler(this);
         Prefs = prefs ?? Preferences.InMemory();
+        // a fresh runtime starts with the game's log on; hosts then set it from the build flavour
+        Log.Enabled = true;
         _current = this;
         _threadCurrent = this;
     }
@@ -465,13 +467,27 @@ public sealed partial class Runtime
         c.gameObject = o;
         c.mask = MaskOf(c.GetType());
         o.components.Add(c);
-        if (o.isTemplate || sceneBeingBuilt != null && o.scene == sceneBeingBuilt && !o.woken) return c;
+        if (o.isTemplate || WaitsForSceneWakes(o)) return c;
         if (o.activeInHierarchy)
         {
             Wake(c);
             if (!c.destroyMarked && c.enabled && o.activeInHierarchy) Enable(c);
         }
         return c;
+    }
+
+    /// <summary>
+    /// True for an object made while a scene is being built: it wakes with the scene, after the build.
+    /// That includes one the builder marked to survive loads (it moved to the survivors' scene).
+    /// </summary>
+    internal bool WaitsForSceneWakes(SceneObject o)
+    {
+        if (sceneBeingBuilt == null || o.woken) return false;
+        if (o.scene == sceneBeingBuilt) return true;
+        if (o.scene != persistentScene || _persistFrom < 0) return false;
+        var root = o.transform.root.gameObject;
+        int i = persistentScene.roots.IndexOf(root);
+        return i >= _persistFrom;
     }
 
     private static readonly Dictionary<Type, CallbackMask> Masks = new();
@@ -571,7 +587,7 @@ public sealed partial class Runtime
 
     private void ActivateTree(SceneObject o)
     {
-        if (sceneBeingBuilt != null && o.scene == sceneBeingBuilt && !o.woken)
+        if (WaitsForSceneWakes(o))
         {
             SetFlags(o, true);
             return;

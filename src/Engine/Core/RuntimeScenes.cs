@@ -22,6 +22,8 @@ public sealed partial class Runtime
         return false;
     }
 
+    private int _persistFrom = -1;
+
     private int IndexOfName(string name)
     {
         int i = Build.IndexOf(name);
@@ -109,13 +111,18 @@ public sealed partial class Runtime
         openScenes.Add(scene);
         activeScene = scene;
         sceneBeingBuilt = scene;
+        _persistFrom = persistentScene.roots.Count;
         try { entry.Build(); }
         catch (Exception e) { ReportException(e, $"building scene '{entry.Name}'"); }
         sceneBeingBuilt = null;
         scene.isLoaded = true;
-        // Every wake of the scene, then every enable, in hierarchy order.
+        // Every wake of the scene, then every enable, in hierarchy order; objects the builder marked
+        // to survive loads were made in this scene too.
         var objs = new List<SceneObject>();
         foreach (var root in scene.roots.ToArray()) CollectActiveForWake(root, objs);
+        for (int i = _persistFrom; i < persistentScene.roots.Count; i++)
+            if (!persistentScene.roots[i].woken) CollectActiveForWake(persistentScene.roots[i], objs);
+        _persistFrom = -1;
         foreach (var o in objs)
             for (int i = 0; i < o.components.Count; i++)
             {
@@ -176,7 +183,7 @@ public sealed partial class Runtime
         if (rotation.HasValue) copy.transform.rotation = rotation.Value;
         if (!copy.isTemplate && ParentActive(copy) && copy.activeSelfFlag)
         {
-            if (sceneBeingBuilt != null && copy.scene == sceneBeingBuilt) SetFlags(copy, true);
+            if (WaitsForSceneWakes(copy)) SetFlags(copy, true);
             else
             {
                 copy.activeSelfFlag = false;

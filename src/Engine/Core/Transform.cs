@@ -303,8 +303,15 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        var list = parentRef?.children;
-        if (list == null) return;
+        if (parentRef == null)
+        {
+            // a root: its place among the scene's roots
+            var roots = gameObject.scene?.roots;
+            if (roots == null || !roots.Remove(gameObject)) return;
+            roots.Insert(Mathx.Clamp(index, 0, roots.Count), gameObject);
+            return;
+        }
+        var list = parentRef.children;
         list.Remove(this);
         list.Insert(Mathx.Clamp(index, 0, list.Count), this);
     }

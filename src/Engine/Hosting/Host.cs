@@ -107,6 +107,8 @@ public sealed class GameHost
         runtime.App.screenWidth = options.width;
         runtime.App.screenHeight = options.height;
         if (options.debug) runtime.App.isDebugBuild = true;
+        // the game's own log follows the build flavour from the start (the boot repeats this)
+        Log.Enabled = runtime.App.isDebugBuild;
         if (options.headless) runtime.App.urlOpener = url => Log.Info($"(headless) would open {url}");
         runtime.Input.source = script;
         script.driver = (rt, s) =>

@@ -165,6 +165,8 @@ public sealed class InputState
     public bool pointerDown => GetMouseButtonDown(0);
     public bool pointerUp => GetMouseButtonUp(0);
     public bool pointerHeld => _cur.mouseLeft;
+    /// <summary>A key or the left button went down this frame.</summary>
+    public bool anyKeyDown => (_cur.keysLo & ~_prev.keysLo) != 0 || (_cur.keysHi & ~_prev.keysHi) != 0 || GetMouseButtonDown(0);
     public RawInput Raw => _cur;
     /// <summary>The unfiltered state, for overlay layers.</summary>
     public RawInput rawForOverlays;
@@ -189,7 +191,7 @@ public static class Input
     public static bool GetButton(string name) => S.GetButton(name);
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
     public static bool GetButtonUp(string name) => S.GetButtonUp(name);
-    public static bool anyKeyDown => S.Raw.keysLo != 0 || S.Raw.keysHi != 0 || S.GetMouseButtonDown(0);
+    public static bool anyKeyDown => S.anyKeyDown;
 }
 
 /// <summary>

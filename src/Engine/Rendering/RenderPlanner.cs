@@ -144,11 +144,24 @@ public sealed class RenderPlanner
             Cull(v, cam, f, rt);
             foreach (var wt in worldTexts) v.texts.Add(wt);
         }
-        foreach (var g in rt.Gui.commands) f.gui.Add(g);
-        f.gui.Sort((a, b) => a.layer.CompareTo(b.layer));
         foreach (var sys in rt.Systems)
             if (sys is IRenderContributor rc) rc.Contribute(f);
+        foreach (var g in rt.Gui.commands) f.gui.Add(g);
+        StableSortByLayer(f.gui);
         return f;
+    }
+
+    /// <summary>Insertion sort: keeps the order of commands on the same layer (hierarchy order).</summary>
+    private static void StableSortByLayer(List<GuiCommand> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            if (list[j].layer <= c.layer) continue;
+            while (j >= 0 && list[j].layer > c.layer) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
     }
 
     private void Cull(CameraView v, Camera cam, RenderFrame f, Runtime rt)

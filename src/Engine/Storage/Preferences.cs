@@ -16,6 +16,7 @@ public sealed class Preferences
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private bool _writeBlocked;
     public int WriteCount { get; private set; }
 
     private Preferences(string? path) { _path = path; }
@@ -54,9 +55,17 @@ public sealed class Preferences
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            string stamp = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            string aside = stamp;
+            // never replace an earlier bad copy: two bad files in the same second get their own names
+            for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stamp}-{n}";
             try { File.Move(_path, aside); }
-            catch (Exception moveError) { aside = $"(could not move it: {moveError.Message})"; }
+            catch (Exception moveError)
+            {
+                // the bad file stays where it is, so nothing may be written over it
+                _writeBlocked = true;
+                aside = $"(could not move it: {moveError.Message}; changes will not be saved)";
+            }
             Log.Error($"Preferences file {_path} is unreadable ({e.Message}); kept as {aside}, starting from defaults.");
         }
     }
@@ -71,7 +80,7 @@ public sealed class Preferences
     private void Save()
     {
         WriteCount++;
-        if (_path == null) return;
+        if (_path == null || _writeBlocked) return;
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {

@@ -53,7 +53,7 @@ public sealed class Canvas : Component
 /// every graphic below, <see cref="interactable"/> off disables the controls below, and
 /// <see cref="blocksRaycasts"/> off makes the branch invisible to the pointer.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, ITweenAlpha
 {
     private float _alpha = 1f;
     public float alpha { get => _alpha; set => _alpha = Mathx.Clamp01(value); }

@@ -36,7 +36,7 @@ public sealed class Sprite
 }
 
 /// <summary>A visible UI element: a colour, an alpha and whether it catches the pointer.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, ITweenAlpha
 {
     public Color color = Color.white;
     /// <summary>When on, the element catches the pointer (and blocks what lies beneath it).</summary>

@@ -12,7 +12,7 @@ namespace Engine;
 /// about z (counter-clockwise, degrees) apply about the pivot and are inherited by the children.
 /// Parent UI objects with <c>SetParent(parent, false)</c>.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, ITweenAnchorX
 {
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);

@@ -8,5 +8,8 @@ public static class GameSetup
     public static void Configure(Runtime rt)
     {
         rt.App.targetFrameRate = 60;
+        // the game's own log lines are for debug builds only, from the very first line
+        Log.Enabled = rt.App.isDebugBuild;
+        Zarn.AdsInfoSetting.RegisterAsset();
     }
 }

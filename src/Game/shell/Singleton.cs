@@ -41,10 +41,15 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     public override void Awake()
     {
-        DontDestroyOnLoad(gameObject);
         var s = Slot;
-        if (s == null) Slot = (T)this;
-        else if (s != this) Destroy(gameObject);
+        if (s != null && s != this)
+        {
+            // a later copy goes without taking its scene's root along into the survivors
+            Destroy(gameObject);
+            return;
+        }
+        Slot = (T)this;
+        DontDestroyOnLoad(gameObject);
     }
 }
 

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+
+namespace Engine.Ads;
+
+/// <summary>
+/// The ad network's own thread. Jobs run in due-time order (ties in queue order). In pumped mode the
+/// thread runs nothing until <see cref="Pump"/> releases what is queued, which lets a test decide
+/// exactly when the network's callbacks happen while they still run on the network's thread.
+/// </summary>
+public sealed class AdWorker : IDisposable
+{
+    private struct Job
+    {
+        public double due;
+        public long seq;
+        public Action run;
+        public string what;
+    }
+
+    private readonly object _gate = new();
+    private readonly List<Job> _jobs = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Thread _thread;
+    private long _seq;
+    private long _releasedUpTo = -1;
+    private bool _running;
+    private bool _disposed;
+    private bool _pumped;
+
+    public int ThreadId { get; }
+    public int Processed { get; private set; }
+    public int Faults { get; private set; }
+
+    public AdWorker(string name)
+    {
+        _thread = new Thread(Loop) { IsBackground = true, Name = name };
+        _thread.Start();
+        ThreadId = _thread.ManagedThreadId;
+    }
+
+    /// <summary>When set, queued jobs wait for <see cref="Pump"/> instead of their due time.</summary>
+    public bool Pumped
+    {
+        get { lock (_gate) return _pumped; }
+        set { lock (_gate) { _pumped = value; Monitor.PulseAll(_gate); } }
+    }
+
+    public bool OnWorker => Environment.CurrentManagedThreadId == ThreadId;
+
+    public int Pending { get { lock (_gate) return _jobs.Count + (_running ? 1 : 0); } }
+
+    /// <summary>The loads and shows still queued, for the ad inspector.</summary>
+    public string[] PendingNames()
+    {
+        lock (_gate) return _jobs.Select(j => j.what).ToArray();
+    }
+
+    public void Post(double delaySeconds, string what, Action run)
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _jobs.Add(new Job { due = _clock.Elapsed.TotalSeconds + Math.Max(0, delaySeconds), seq = _seq++, run = run, what = what });
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Pumped mode: runs every job queued so far on the worker and waits for them; jobs they queue
+    /// run too, until nothing is left. Returns how many ran.
+    /// </summary>
+    public int Pump(int maxRounds = 64)
+    {
+        int before;
+        lock (_gate) before = Processed;
+        for (int round = 0; round < maxRounds; round++)
+        {
+            lock (_gate)
+            {
+                if (_jobs.Count == 0 && !_running) break;
+                _releasedUpTo = _seq - 1;
+                Monitor.PulseAll(_gate);
+                while (!_disposed && (_running || _jobs.Any(j => j.seq <= _releasedUpTo))) Monitor.Wait(_gate, 100);
+            }
+        }
+        lock (_gate) return Processed - before;
+    }
+
+    /// <summary>Real-time mode: waits until the queue is empty (or the timeout passes).</summary>
+    public bool WaitIdle(int timeoutMs)
+    {
+        var sw = Stopwatch.StartNew();
+        lock (_gate)
+        {
+            while (_jobs.Count > 0 || _running)
+            {
+                int left = timeoutMs - (int)sw.ElapsedMilliseconds;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, Math.Min(left, 50));
+            }
+        }
+        return true;
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            Job job;
+            lock (_gate)
+            {
+                while (true)
+                {
+                    if (_disposed) return;
+                    int pick = -1;
+                    double now = _clock.Elapsed.TotalSeconds;
+                    double nextDue = double.MaxValue;
+                    for (int i = 0; i < _jobs.Count; i++)
+                    {
+                        var j = _jobs[i];
+                        bool ready = _pumped ? j.seq <= _releasedUpTo : j.due <= now;
+                        if (!ready) { nextDue = Math.Min(nextDue, j.due); continue; }
+                        if (pick < 0 || j.due < _jobs[pick].due || j.due == _jobs[pick].due && j.seq < _jobs[pick].seq) pick = i;
+                    }
+                    if (pick >= 0)
+                    {
+                        job = _jobs[pick];
+                        _jobs.RemoveAt(pick);
+                        _running = true;
+                        break;
+                    }
+                    int wait = _pumped || nextDue == double.MaxValue ? 200 : (int)Math.Clamp((nextDue - now) * 1000.0, 1, 200);
+                    Monitor.Wait(_gate, wait);
+                }
+            }
+            try { job.run(); }
+            catch (Exception e)
+            {
+                lock (_gate) Faults++;
+                Log.Exception(e, "ad network worker (" + job.what + ")");
+            }
+            lock (_gate)
+            {
+                _running = false;
+                Processed++;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _jobs.Clear();
+            Monitor.PulseAll(_gate);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using Engine;
+using Game;
+using Xunit;
+
+namespace Game.Tests;
+
+public sealed class HostTests : IDisposable
+{
+    private readonly List<string> _dirs = new();
+
+    private string NewDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "host-test-" + Guid.NewGuid().ToString("N"));
+        _dirs.Add(d);
+        return d;
+    }
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        foreach (var d in _dirs) try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+
+    private sealed class Wanderer : Component
+    {
+        public float sum;
+        public override void FixedUpdate() => sum += Runtime.Current.Random.Range(-1f, 1f);
+        public override void Update() => transform.position += new System.Numerics.Vector3(Runtime.Current.Random.value, 0, Time.deltaTime);
+    }
+
+    private string Run(int seed)
+    {
+        var o = HostOptions.Parse(new[] { "--headless", "--frames", "240", "--seed", seed.ToString(), "--data-dir", NewDir() });
+        Assert.Empty(o.errors);
+        var host = new GameHost(o, GameBuild.Create(), rt =>
+        {
+            GameSetup.Configure(rt);
+            Scenes.sceneLoaded += (_, _) => new SceneObject("wanderer").AddComponent<Wanderer>();
+        });
+        host.summary["wander"] = () =>
+        {
+            var w = SceneObject.Find("wanderer")!;
+            return $"{w.GetComponent<Wanderer>()!.sum:R}/{w.transform.position.X:R}";
+        };
+        Assert.True(host.Start());
+        var output = new StringWriter();
+        Assert.Equal(0, host.RunHeadless(output));
+        return output.ToString();
+    }
+
+    [Fact]
+    public void TwoHeadlessRunsWithTheSameSeed_GiveTheSameSummary()
+    {
+        Log.ToConsole = false;
+        string a = Run(42), b = Run(42), c = Run(43);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+        Assert.Contains("\"frames\":240", a);
+        Assert.Contains("\"exceptions\":0", a);
+        Assert.Contains("\"scene\":\"loading\"", a);
+        Log.ToConsole = true;
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--bogus")]
+    [InlineData("--seed")]
+    public void BadOptions_AreReported(params string[] args)
+        => Assert.NotEmpty(HostOptions.Parse(args).errors);
+
+    [Fact]
+    public void UnknownScene_DoesNotStart()
+    {
+        var o = HostOptions.Parse(new[] { "--headless", "--scene", "Nowhere", "--data-dir", NewDir() });
+        var host = new GameHost(o, GameBuild.Create());
+        Assert.False(host.Start());
+    }
+}
