@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Engine.Analytics;
+using Zarn;
 
 namespace Game;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Zarn;
 using Xunit;
 using static Game.Tests.Shell.ShellFixture;
 
@@ -15,7 +16,8 @@ public sealed class BootTests
         var rt = NewRuntime(b, ads);
         rt.App.isDebugBuild = debug;
         rt.SceneLoadSeconds = loadSeconds;
-        ZarnAdsBase.Setting!.appOpenAdsProtectionCd = protection;
+        AdsInfoSetting.RegisterAsset();
+        ZarnAdsBase.SettingOrDefault.appOpenAdsProtectionCd = protection;
         rt.LoadNow(0);
         return rt;
     }
@@ -34,7 +36,7 @@ public sealed class BootTests
             Assert.InRange(t, expected - 0.05f, expected + 0.1f);
             Assert.Equal(1, ads.requests);
         }
-        finally { ZarnAdsBase.Setting!.appOpenAdsProtectionCd = 5f; Log.Enabled = true; }
+        finally { ZarnAdsBase.SettingOrDefault.appOpenAdsProtectionCd = 5f; Log.Enabled = true; }
     }
 
     [Fact]
@@ -49,7 +51,7 @@ public sealed class BootTests
             float t = RunUntil(rt, () => Scenes.GetActiveScene().buildIndex == 1, 20f);
             Assert.InRange(t, 0.9f, 1.1f);
         }
-        finally { ZarnAdsBase.Setting!.appOpenAdsProtectionCd = 5f; Log.Enabled = true; }
+        finally { ZarnAdsBase.SettingOrDefault.appOpenAdsProtectionCd = 5f; Log.Enabled = true; }
     }
 
     [Fact]
@@ -57,7 +59,7 @@ public sealed class BootTests
     {
         var rt = Boot(0f, 0.2f, new FakeAds());
         try { Assert.Equal(60, rt.App.targetFrameRate); }
-        finally { ZarnAdsBase.Setting!.appOpenAdsProtectionCd = 5f; }
+        finally { ZarnAdsBase.SettingOrDefault.appOpenAdsProtectionCd = 5f; }
     }
 
     [Theory]
@@ -73,7 +75,7 @@ public sealed class BootTests
             Log.Info("a game line");
             Assert.Equal(debug, log.Has("a game line"));
         }
-        finally { ZarnAdsBase.Setting!.appOpenAdsProtectionCd = 5f; Log.Enabled = true; }
+        finally { ZarnAdsBase.SettingOrDefault.appOpenAdsProtectionCd = 5f; Log.Enabled = true; }
     }
 
     [Fact]
