@@ -27,6 +27,7 @@ public sealed class HeadlessRunTests
         string dir = Path.Combine(Path.GetTempPath(), "shell-run-" + Guid.NewGuid().ToString("N"));
         try
         {
+            using var log = new LogCapture();
             var host = Host(false, dir);
             var rt = host.runtime;
             Assert.Equal(BootScene.Name, Scenes.GetActiveScene().name);
@@ -52,6 +53,7 @@ public sealed class HeadlessRunTests
             tap.Tap(Box("PlayButton"));
             Assert.True(SceneObject.Find("LevelSelectionPanel")!.activeSelf);
             Assert.Equal(0, rt.ExceptionCount);
+            Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
         }
         finally
         {
