@@ -41,8 +41,11 @@ public static class GameCanvas
         handRoot.gameObject.SetActive(false);
         canvas.gameplayPanelControl = hud;
 
-        ui.IconButton("HomeButton", null, UiBuilder.TopLeft, new Vector2(24, -24), 76, UiSprites.Arrow,
-            () => Scenes.LoadScene("MainMenu"), UiColors.DeepBlue).rectTransform.rotationZ = 180f;
+        var home = ui.IconButton("HomeButton", null, UiBuilder.TopLeft, new Vector2(24, -24), 76, UiSprites.Arrow,
+            () => Scenes.LoadScene("MainMenu"), UiColors.DeepBlue).rectTransform;
+        home.pivot = new Vector2(0.5f, 0.5f);
+        home.anchoredPosition = new Vector2(62, -62);
+        home.rotationZ = 180f; // the arrow points back
 
         BuildDebugPanel(ui);
         canvas.gameOverPanelControl = BuildGameOverPanel(ui);
@@ -54,8 +57,9 @@ public static class GameCanvas
         var root = ui.Object("LevelDebug", null, UiBuilder.TopRight, Vector2.Zero, new Vector2(10, 10));
         var dbg = root.gameObject.AddComponent<LevelDebugControl>();
         dbg.permitDebugging = App.isDebugBuild;
-        ui.Button("DebugToggle", null, UiBuilder.TopRight, new Vector2(-24, -24), new Vector2(96, 56), "DBG",
+        var toggle = ui.Button("DebugToggle", null, UiBuilder.TopRight, new Vector2(-24, -24), new Vector2(96, 56), "DBG",
             dbg.OnPanelActivateButtonPressed, ButtonStyle.Secondary, 24);
+        toggle.gameObject.SetActive(dbg.permitDebugging);
         var panel = ui.Panel("DebugBottomPanel", null, UiBuilder.BottomRight, new Vector2(-24, 24), new Vector2(380, 96));
         dbg.levelInput = ui.InputField("LevelInput", panel.rectTransform, UiBuilder.MiddleLeft, new Vector2(16, 0), new Vector2(200, 60), "level");
         dbg.levelInput.contentType = InputContentType.IntegerNumber;
