@@ -20,7 +20,7 @@ internal sealed unsafe class TextureCache : IDisposable
             e = new Entry { version = int.MinValue };
             fixed (byte* p = t.pixels)
             {
-                var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.tex = Raylib.LoadTextureFromImage(img);
             }
             e.version = t.version;

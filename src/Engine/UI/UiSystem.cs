@@ -77,7 +77,13 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
     {
         _selectables.Remove(s);
         if (_pressed == s) _pressed = null;
-        if (s is Button b) { b.rectTransform.pressScale = 1f; _animating.Remove(b); }
+        if (s is Button b)
+        {
+            // on a scene unload the box may already be gone
+            var box = b.gameObject.GetComponent<RectTransform>();
+            if (box != null) box.pressScale = 1f;
+            _animating.Remove(b);
+        }
         s.pressed = false;
     }
 

@@ -3,13 +3,22 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The "loading" scene: a lit showroom with the title and a loading bar.</summary>
+/// <summary>
+/// The "loading" scene (build index 0): the boot sequence, the services that live for the whole run,
+/// and a lit showroom with the title and a loading bar.
+/// </summary>
 public static class BootScene
 {
     public const string Name = "loading";
 
     public static void Build()
     {
+        new SceneObject("GameInit").AddComponent<GameInit>();
+        AdsObjects.Create("AdsContr");
+        new SceneObject("ThreadedCallbackManager").AddComponent<ThreadedCallbackManager>();
+        new SceneObject("ZarnAnalyticsManager").AddComponent<ZarnAnalyticsManager>();
+        new SceneObject("AudioController").AddComponent<AudioController>().audioClips.AddRange(ClipLibrary.All);
+
         var rs = RenderSettings.Current;
         rs.ambientLight = Palette.Ambient;
         rs.fog = true;
@@ -84,14 +93,23 @@ public sealed class Spinner : Component
     public override void Update() => transform.Rotate(0f, degreesPerSecond * Time.deltaTime, 0f);
 }
 
-/// <summary>Fills the boot screen's bar over a few seconds (a stand-in until the boot sequence drives it).</summary>
+/// <summary>Shows the boot's progress: the first scene's load, held until the protection delay is over.</summary>
 public sealed class LoadingBar : Component
 {
-    public float seconds = 3f;
     private ScreenRect? _rect;
-    public override void Awake() => _rect = GetComponent<ScreenRect>();
+    private GameInit? _init;
+
+    public override void Awake()
+    {
+        _rect = GetComponent<ScreenRect>();
+        _init = FindObjectOfType<GameInit>();
+    }
+
     public override void Update()
     {
-        if (_rect != null) _rect.fill = Mathx.Clamp01(Time.time / seconds);
+        if (_rect == null) return;
+        float load = _init != null ? Mathx.Clamp01(_init.Progress / 0.9f) : 1f;
+        float wait = _init == null || _init.protectionDelay <= 0f ? 1f : Mathx.Clamp01(Time.time / _init.protectionDelay);
+        _rect.fill = MathF.Min(load, wait);
     }
 }

@@ -1,0 +1,19 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>The parking scene's slot: a camera and a way back to the menu.</summary>
+public static class GamePlayScene
+{
+    public const string Name = "GamePlay";
+
+    public static void Build()
+    {
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        camObj.AddComponent<Camera>().backgroundColor = Palette.Sky;
+        var ui = UiBuilder.Canvas("Canvas");
+        ui.Button("MenuButton", null, UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(180, 70), "MENU",
+            () => Scenes.LoadScene("MainMenu"), ButtonStyle.Secondary, 30);
+    }
+}

@@ -1,0 +1,78 @@
+using Engine;
+using Game;
+using Xunit;
+using static Game.Tests.Shell.ShellFixture;
+
+namespace Game.Tests.Shell;
+
+[Collection("engine")]
+public sealed class FrameRateTests
+{
+    private static (Runtime rt, DisplayFrameRate fps) Make(FrameRateAlignment a)
+    {
+        var b = new BuildList();
+        b.Add("test", () => new SceneObject("Fps").AddComponent<DisplayFrameRate>().selectAlignment = a);
+        var rt = NewRuntime(b);
+        rt.LoadNow(0);
+        return (rt, EngineObject.FindObjectOfType<DisplayFrameRate>()!);
+    }
+
+    [Fact]
+    public void Steady_sixty_frames_per_second_reads_sixteen_point_seven_ms()
+    {
+        var (rt, fps) = Make(FrameRateAlignment.LowerRight);
+        Frames(rt, 300);
+        Assert.Equal("16.7 ms (60 FPS)", fps.Text);
+        var label = Assert.Single(rt.Gui.commands, c => c.kind == GuiKind.Label);
+        Assert.Equal("16.7 ms (60 FPS)", label.text);
+        Assert.Equal(TextAnchor.LowerRight, label.alignment);
+        Assert.Equal(10, label.fontSize);
+        Assert.Equal(new Color(0, 1, 1, 1), label.color);
+        Assert.Equal(new Rect(0, 0, 1280, 720).ToString(), label.rect.ToString());
+    }
+
+    [Fact]
+    public void Average_starts_at_a_tenth_of_the_first_frame_and_settles_within_44_frames()
+    {
+        var (rt, fps) = Make(FrameRateAlignment.UpperLeft);
+        rt.Frame(Dt);
+        Assert.Equal(Dt * 0.1f, fps.smoothedDeltaTime, 6);
+        Frames(rt, 43);
+        Assert.InRange(fps.smoothedDeltaTime, Dt * 0.99f, Dt * 1.01f);
+    }
+
+    [Fact]
+    public void A_paused_game_still_reads_its_real_frame_rate()
+    {
+        var (rt, fps) = Make(FrameRateAlignment.UpperLeft);
+        Time.timeScale = 0f;
+        Frames(rt, 300);
+        Assert.Equal("16.7 ms (60 FPS)", fps.Text);
+    }
+
+    [Theory]
+    [InlineData(FrameRateAlignment.UpperLeft, TextAnchor.UpperLeft)]
+    [InlineData(FrameRateAlignment.UpperCenter, TextAnchor.UpperCenter)]
+    [InlineData(FrameRateAlignment.MiddleRight, TextAnchor.MiddleRight)]
+    [InlineData(FrameRateAlignment.LowerLeft, TextAnchor.LowerLeft)]
+    [InlineData(FrameRateAlignment.LowerRight, TextAnchor.LowerRight)]
+    public void Alignment_maps_onto_the_text_anchor(FrameRateAlignment a, TextAnchor expected)
+    {
+        var (_, fps) = Make(a);
+        Assert.Equal(expected, fps.anchor);
+    }
+
+    [Fact]
+    public void Nothing_draws_nothing_and_can_hide_a_running_overlay()
+    {
+        var (rt, fps) = Make(FrameRateAlignment.Nothing);
+        Frames(rt, 3);
+        Assert.DoesNotContain(rt.Gui.commands, c => c.kind == GuiKind.Label);
+        fps.selectAlignment = FrameRateAlignment.MiddleCenter;
+        rt.Frame(Dt);
+        Assert.Contains(rt.Gui.commands, c => c.kind == GuiKind.Label);
+        fps.selectAlignment = FrameRateAlignment.Nothing;
+        rt.Frame(Dt);
+        Assert.DoesNotContain(rt.Gui.commands, c => c.kind == GuiKind.Label);
+    }
+}

@@ -1,0 +1,166 @@
+using Engine;
+using Game;
+using Xunit;
+using static Game.Tests.Shell.ShellFixture;
+
+namespace Game.Tests.Shell;
+
+[Collection("engine")]
+public sealed class HudTests
+{
+    private static Runtime Level(int index, bool hand = false, int currentLevel = 0, bool viaLoader = false)
+    {
+        var rt = NewRuntime(EmptyBuild(12, () => GameCanvas.Build(hand)), new FakeAds());
+        rt.LoadNow(1);
+        if (currentLevel != 0) Prefs.SetInt(GameKeys.CurrentLevelKey, currentLevel);
+        if (viaLoader)
+        {
+            LevelLoader.Instance.isInitScene = true;
+            LevelLoader.Instance.LoadLevel();
+            rt.Frame(Dt);
+        }
+        else rt.LoadNow(index);
+        rt.Frame(Dt);
+        return rt;
+    }
+
+    private static GameplayPanelControl Hud => GameplayPanelControl.Instance!;
+    private static GameCanvasControl Canvas => GameCanvasControl.Instance!;
+
+    [Fact]
+    public void Label_reads_the_stored_level_minus_one()
+    {
+        Level(5, currentLevel: 5, viaLoader: true);
+        Assert.Equal(5, Scenes.GetActiveScene().buildIndex);
+        Assert.Equal("level 4", Hud.levelNumberText!.text);
+        Assert.Equal(0f, Hud.progressFillBar!.fillAmount);
+    }
+
+    [Fact]
+    public void A_level_opened_directly_shows_its_own_build_index_minus_one()
+    {
+        Level(6, currentLevel: 3);
+        Assert.Equal("level 5", Hud.levelNumberText!.text);
+        Assert.Equal(6, Prefs.GetInt(GameKeys.CurrentLevelKey));
+    }
+
+    [Fact]
+    public void First_touch_starts_the_level_through_the_touch_area_and_later_touches_change_nothing()
+    {
+        var rt = Level(2);
+        var tap = new Tapper(rt);
+        var area = SceneObject.Find("TouchArea")!.GetComponent<RectTransform>()!;
+        tap.Tap(area);
+        Assert.Equal(GameState.LevelStarted, Canvas.gameState);
+        Assert.Equal(1, Prefs.GetInt(GameplayPanelControl.LevelTimesKey));
+        Assert.True(Prefs.HasKey(GameplayPanelControl.LevelStartTimeKey));
+        int writes = rt.Prefs.WriteCount;
+        tap.Tap(area);
+        Assert.Equal(writes, rt.Prefs.WriteCount);
+        Assert.Equal(GameState.LevelStarted, Canvas.gameState);
+    }
+
+    [Fact]
+    public void Start_time_is_written_only_at_the_first_level_start_of_the_installation()
+    {
+        var rt = Level(2);
+        Prefs.SetInt(GameplayPanelControl.LevelTimesKey, 4);
+        Canvas.OnTouched();
+        Assert.Equal(5, Prefs.GetInt(GameplayPanelControl.LevelTimesKey));
+        Assert.False(Prefs.HasKey(GameplayPanelControl.LevelStartTimeKey));
+    }
+
+    [Fact]
+    public void Tap_prompt_blinks_then_fades_out_and_hides_after_the_first_touch()
+    {
+        var rt = Level(2);
+        var prompt = Hud.tapToPlayText!;
+        Frames(rt, 21); // 0.35 s: the blink is at half alpha
+        Assert.InRange(prompt.alpha, 0.45f, 0.6f);
+        Canvas.OnTouched();
+        Frames(rt, 10);
+        Assert.True(prompt.gameObject.activeSelf);
+        Frames(rt, 10);
+        Assert.False(prompt.gameObject.activeSelf);
+        Assert.Equal(0f, prompt.alpha, 3);
+    }
+
+    [Fact]
+    public void With_the_tap_prompt_on_the_hand_stays_hidden()
+    {
+        Level(2);
+        Assert.True(Hud.tapToPlayText!.gameObject.activeSelf);
+        Assert.False(Hud.handTutorialControl!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Hand_swings_until_the_first_touch_and_its_loop_ends_with_the_hud()
+    {
+        var rt = Level(2, hand: true);
+        var hand = Hud.handTutorialControl!;
+        Assert.True(hand.gameObject.activeSelf);
+        Assert.False(Hud.tapToPlayText!.gameObject.activeSelf);
+        var rect = hand.Hand!.rectTransform;
+        float x0 = rect.anchoredX;
+        Frames(rt, 72); // 1.2 s: the slide to the left is done
+        Assert.Equal(x0 - 120f, rect.anchoredX, 0);
+        Assert.True(hand.IsAnimating);
+        Canvas.OnTouched();
+        Frames(rt, 20);
+        Assert.False(hand.gameObject.activeSelf);
+        Hud.enabled = false;
+        Assert.False(hand.IsAnimating);
+    }
+
+    [Fact]
+    public void Show_after_hide_keeps_parts_switched_off_by_their_flags()
+    {
+        var b = EmptyBuild(12, () =>
+        {
+            var c = GameCanvas.Build();
+            c.gameplayPanelControl!.useLevelNumber = false;
+            c.gameplayPanelControl.useProgressBar = false;
+        });
+        var rt = NewRuntime(b, new FakeAds());
+        rt.LoadNow(2);
+        Assert.False(Hud.levelNumberText!.gameObject.activeSelf);
+        Hud.HidePanel();
+        Hud.ShowPanel();
+        Assert.False(Hud.levelNumberText.gameObject.activeSelf);
+        Assert.False(Hud.progressBar!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true, "7", 7)]
+    [InlineData(true, " 4 ", 4)]
+    [InlineData(true, "seven", 0)]
+    [InlineData(true, "11", 0)]
+    [InlineData(true, "1", 0)]
+    [InlineData(false, "7", 0)]
+    public void Debug_load_takes_only_race_levels_and_only_when_permitted(bool permit, string input, int loaded)
+    {
+        var rt = Level(3);
+        var dbg = EngineObject.FindObjectOfType<LevelDebugControl>()!;
+        dbg.permitDebugging = permit;
+        dbg.levelInput!.text = input;
+        dbg.OnLevelLoadButtonPressed();
+        rt.Frame(Dt);
+        Assert.Equal(loaded == 0 ? 3 : loaded, Prefs.GetInt(GameKeys.CurrentLevelKey));
+        Assert.Equal(loaded == 0 ? 3 : loaded, Scenes.GetActiveScene().buildIndex);
+    }
+
+    [Fact]
+    public void Debug_panel_toggles_only_when_permitted()
+    {
+        Level(3);
+        var dbg = EngineObject.FindObjectOfType<LevelDebugControl>()!;
+        dbg.permitDebugging = false;
+        dbg.OnPanelActivateButtonPressed();
+        Assert.False(dbg.bottomPanel!.activeSelf);
+        dbg.permitDebugging = true;
+        dbg.OnPanelActivateButtonPressed();
+        Assert.True(dbg.bottomPanel.activeSelf);
+        dbg.OnPanelActivateButtonPressed();
+        Assert.False(dbg.bottomPanel.activeSelf);
+    }
+}
