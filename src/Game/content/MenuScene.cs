@@ -76,7 +76,7 @@ public static class MenuScene
         // ---- main menu panel
         ui.Title("Title", mainPanel, UiBuilder.TopCenter, new Vector2(0, -30), new Vector2(800, 100), "SLIDE RACER", 84);
         var group = ui.ToggleGroup("Colours", mainPanel);
-        var swatchRow = ui.Panel("Swatches", mainPanel, UiBuilder.BottomCenter, new Vector2(0, 150), new Vector2(560, 96), UiColors.Cream.WithAlpha(0.92f), 48);
+        var swatchRow = ui.Panel("Swatches", mainPanel, UiBuilder.BottomCenter, new Vector2(0, 196), new Vector2(560, 90), UiColors.Cream.WithAlpha(0.92f), 45);
         Toggle Swatch(string name, Color c, int i)
             => ui.Toggle(name + "_toggle", swatchRow.rectTransform, UiBuilder.MiddleLeft, new Vector2(28 + i * 88, 0), 60, c, true, group);
         var red = Swatch("Red", MainMenu.RedPaint, 0);
@@ -86,8 +86,8 @@ public static class MenuScene
         var orange = Swatch("Orange", MainMenu.OrangePaint, 4);
         var green = Swatch("Green", MainMenu.GreenPaint, 5);
 
-        var play = ui.Button("PlayButton", mainPanel, UiBuilder.BottomCenter, new Vector2(-170, 30), new Vector2(300, 96), "PLAY", null, ButtonStyle.Primary, 44);
-        var race = ui.Button("RaceButton", mainPanel, UiBuilder.BottomCenter, new Vector2(170, 30), new Vector2(300, 96), "SLIDE RACE", null, ButtonStyle.Danger, 40);
+        var play = ui.Button("PlayButton", mainPanel, UiBuilder.BottomCenter, new Vector2(-170, 92), new Vector2(300, 88), "PLAY", null, ButtonStyle.Primary, 44);
+        var race = ui.Button("RaceButton", mainPanel, UiBuilder.BottomCenter, new Vector2(170, 92), new Vector2(300, 88), "SLIDE RACE", null, ButtonStyle.Danger, 40);
         var nextCar = ui.IconButton("NextCarButton", mainPanel, UiBuilder.MiddleRight, new Vector2(-60, 20), 96, UiSprites.Arrow, null, UiColors.DeepBlue);
         var rate = ui.IconButton("RateButton", mainPanel, UiBuilder.TopRight, new Vector2(-24, -24), 72, UiSprites.Star, null, UiColors.Gold);
         var more = ui.Button("MoreAppsButton", mainPanel, UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(150, 60), "MORE", null, ButtonStyle.Secondary, 26);
