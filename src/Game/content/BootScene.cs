@@ -19,38 +19,10 @@ public static class BootScene
         new SceneObject("ZarnAnalyticsManager").AddComponent<ZarnAnalyticsManager>();
         new SceneObject("AudioController").AddComponent<AudioController>().audioClips.AddRange(ClipLibrary.All);
 
-        var rs = RenderSettings.Current;
-        rs.ambientLight = Palette.Ambient;
-        rs.fog = true;
-        rs.fogColor = Palette.Sky;
-        rs.fogStartDistance = 30f;
-        rs.fogEndDistance = 120f;
-
-        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
-        var cam = camObj.AddComponent<Camera>();
-        cam.backgroundColor = Palette.Sky;
-        cam.fieldOfView = 50f;
-        camObj.transform.position = new Vector3(0f, 3.2f, -9f);
-        camObj.transform.LookAt(new Vector3(0f, 0.8f, 0f));
-
-        var sun = new SceneObject("Sun");
-        sun.AddComponent<Light>().color = Palette.Sun;
-        sun.transform.rotation = Rot.Euler(50f, -35f, 0f);
-
-        var ground = new SceneObject("Ground");
-        var gr = ground.AddComponent<MeshRenderer>();
-        gr.mesh = Primitives.MakePlane(200f, 200f, 20);
-        gr.material = new Material("grass", Palette.GrassLight);
-
-        var turntable = new SceneObject("Turntable");
-        var tr = turntable.AddComponent<MeshRenderer>();
-        tr.mesh = Primitives.MakeCylinder(3f, 0.3f, 48);
-        tr.material = new Material("turntable", Palette.Cream);
-        turntable.transform.position = new Vector3(0, 0.15f, 0);
-        turntable.AddComponent<Spinner>().degreesPerSecond = 25f;
+        var turntable = Showroom.Build(50f, new Vector3(0f, 3.2f, -9f), new Vector3(0f, 0.8f, 0f));
 
         var car = CarModel.Build("BootCar", Palette.Orange);
-        car.transform.SetParent(turntable.transform, false);
+        car.transform.SetParent(turntable, false);
         car.transform.localPosition = new Vector3(0, 0.15f, 0);
 
         var title = new SceneObject("Title");

@@ -17,42 +17,14 @@ public static class MenuScene
 
     public static void Build()
     {
-        var rs = RenderSettings.Current;
-        rs.ambientLight = Palette.Ambient;
-        rs.fog = true;
-        rs.fogColor = Palette.Sky;
-        rs.fogStartDistance = 30f;
-        rs.fogEndDistance = 120f;
-
-        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
-        var cam = camObj.AddComponent<Camera>();
-        cam.backgroundColor = Palette.Sky;
-        cam.fieldOfView = 45f;
-        camObj.transform.position = new Vector3(0f, 3.4f, -9.5f);
-        camObj.transform.LookAt(new Vector3(0f, 0.9f, 0f));
-
-        var sun = new SceneObject("Sun");
-        sun.AddComponent<Light>().color = Palette.Sun;
-        sun.transform.rotation = Rot.Euler(50f, -35f, 0f);
-
-        var ground = new SceneObject("Ground");
-        var gr = ground.AddComponent<MeshRenderer>();
-        gr.mesh = Primitives.MakePlane(200f, 200f, 20);
-        gr.material = new Material("grass", Palette.GrassLight);
-
-        var turntable = new SceneObject("Turntable");
-        var tr = turntable.AddComponent<MeshRenderer>();
-        tr.mesh = Primitives.MakeCylinder(3f, 0.3f, 48);
-        tr.material = new Material("turntable", Palette.Cream);
-        turntable.transform.position = new Vector3(0, 0.15f, 0);
-        turntable.AddComponent<Spinner>().degreesPerSecond = 25f;
+        var turntable = Showroom.Build(45f, new Vector3(0f, 3.4f, -9.5f), new Vector3(0f, 0.9f, 0f));
 
         var cars = new SceneObject[CarPaints.Length];
         var paints = new Material[CarPaints.Length];
         for (int i = 0; i < cars.Length; i++)
         {
             var car = CarModel.Build("Car" + i, CarPaints[i]);
-            car.transform.SetParent(turntable.transform, false);
+            car.transform.SetParent(turntable, false);
             car.transform.localPosition = new Vector3(0, 0.15f, 0);
             if (i == 1) car.transform.localScale = new Vector3(1.08f, 0.92f, 1.05f);
             if (i == 2) car.transform.localScale = new Vector3(0.95f, 1.08f, 0.92f);
