@@ -123,8 +123,8 @@ internal sealed class Painter
                 var tex = _textures.Get(g.texture);
                 var uv = g.uv.width == 0 && g.uv.height == 0 ? new Rect(0, 0, 1, 1) : g.uv;
                 float tw = g.texture.width, th = g.texture.height;
-                // texture rows run bottom-up (row 0 is the bottom), uv from the bottom-left: flip when drawing
-                var src = new Rectangle(uv.x * tw, uv.y * th, uv.width * tw, -uv.height * th);
+                // texture rows run top-down (row 0 is the top), uv from the top-left, as on screen
+                var src = new Rectangle(uv.x * tw, uv.y * th, uv.width * tw, uv.height * th);
                 var dst = new Rectangle(r.x + r.width * 0.5f, r.y + r.height * 0.5f, r.width, r.height);
                 Raylib.DrawTexturePro(tex, src, dst, new Vector2(r.width * 0.5f, r.height * 0.5f), g.rotation, c);
                 break;

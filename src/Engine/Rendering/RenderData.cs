@@ -43,7 +43,7 @@ public struct Color : IEquatable<Color>
     public override string ToString() => $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
 }
 
-/// <summary>A procedural texture: RGBA8 pixels made in code.</summary>
+/// <summary>A procedural texture: RGBA8 pixels made in code; row 0 is the top row (as on screen).</summary>
 public sealed class Texture
 {
     public readonly int width, height;
