@@ -9,13 +9,24 @@ public static class Program
         if (args.Length > 0 && args[0] == "--alloc-check")
         {
             // quick check without the harness: the steady-state frame loop must not allocate
+            bool verbose = Array.IndexOf(args, "--verbose") >= 0;
             long plain = CoreLoopBench.AllocatedOver(1000);
             long busy = CoreLoopBench.AllocatedOver(1000, busy: true);
             Console.WriteLine($"core loop: {plain} bytes allocated over 1000 frames ({plain / 1000.0:0.##} per frame)");
             Console.WriteLine($"with routines, delayed calls and toggling: {busy} bytes over 1000 frames ({busy / 1000.0:0.##} per frame)");
-            return plain == 0 && busy == 0 ? 0 : 1;
+            var race = RaceSimBench.Measure(RaceWarmup, RaceFrames,
+                verbose ? (f, bytes) => Console.WriteLine($"  race frame {f}: {bytes} bytes") : null);
+            Console.WriteLine($"race (SlideValley, bot driving, {RaceWarmup} warm-up frames): {race.bytes} bytes over {race.frames} frames " +
+                              $"({race.BytesPerFrame:0.##} per frame; {race.framesAllocating} frames allocated, the most {race.maxFrameBytes} bytes; " +
+                              $"{race.gen0} gen-0 collections)");
+            Console.WriteLine($"race: {race.frames * RaceSimBench.Dt:0.#} s simulated in {race.wallSeconds:0.###} s wall = {race.RealTimeFactor:0}x real time; " +
+                              $"player at {race.distance:0} m, {race.exceptions} exceptions");
+            return plain == 0 && busy == 0 && race.bytes == 0 ? 0 : 1;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
+
+    public const int RaceWarmup = 300;
+    public const int RaceFrames = 2000;
 }
