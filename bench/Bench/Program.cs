@@ -23,6 +23,25 @@ public static class Program
                               $"player at {race.distance:0} m, {race.exceptions} exceptions");
             return plain == 0 && busy == 0 && race.bytes == 0 ? 0 : 1;
         }
+        if (args.Length > 0 && args[0] == "--alloc-types")
+        {
+            // which types the race allocates in the steady state: --alloc-types [frames]
+            int n = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 20000;
+            using var types = new AllocationTypes();
+            var r = RaceSimBench.Measure(RaceWarmup, n);
+            Thread.Sleep(500);   // the listener's events arrive on their own thread
+            Console.WriteLine($"race: {r.frames} frames, {r.BytesPerFrame:0.##} bytes per frame; sampled allocations (about one per 100 KB, warm-up included):");
+            foreach (var kv in types.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "--race-run")
+        {
+            // a long headless race for profilers: --race-run [frames]
+            int n = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 6000;
+            var r = RaceSimBench.Measure(RaceWarmup, n);
+            Console.WriteLine($"race: {r.frames} frames, {r.RealTimeFactor:0}x real time, {r.BytesPerFrame:0.##} bytes per frame");
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -17,6 +17,8 @@ public class RaceSimBench
     public const int RaceScene = 2;
     /// <summary>Frames per benchmark invocation: a stretch of racing from the grid on.</summary>
     public const int FramesPerInvoke = 1200;
+    /// <summary>Frames of the throwaway race that brings the JIT to its optimised code before measuring.</summary>
+    public const int JitWarmupFrames = 3000;
 
     private GameHost _host = null!;
     private string _dir = "";
@@ -67,6 +69,9 @@ public class RaceSimBench
     /// <summary>Runs a race: warm-up frames, then measured frames with allocation counted frame by frame.</summary>
     public static Report Measure(int warmup, int frames, Action<int, long>? perFrame = null)
     {
+        // a throwaway race first, so the measured one runs on optimised code (tiered JIT)
+        StartRace(TempDir(), JitWarmupFrames);
+        Log.CloseFile();
         var host = StartRace(TempDir(), warmup);
         var rt = host.runtime;
         int gen0 = GC.CollectionCount(0);
