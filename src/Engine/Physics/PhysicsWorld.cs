@@ -653,6 +653,7 @@ public sealed class PhysicsWorld : EngineSystem
             for (int k = 0; k < _tris.Count; k++)
             {
                 int i = _tris[k];
+                if (bvh.PlaneSeparates(i, box.obb, margin)) continue;
                 if (Geometry.TriangleBox(bvh.a[i], bvh.b[i], bvh.c[i], box.obb, margin)) return true;
             }
             return false;
