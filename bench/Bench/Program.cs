@@ -21,6 +21,9 @@ public static class Program
                               $"{race.gen0} gen-0 collections)");
             Console.WriteLine($"race: {race.frames * RaceSimBench.Dt:0.#} s simulated in {race.wallSeconds:0.###} s wall = {race.RealTimeFactor:0}x real time; " +
                               $"player at {race.distance:0} m, {race.exceptions} exceptions");
+            var planned = RaceSimBench.Measure(RaceWarmup, RaceFrames, null, new Engine.RenderPlanner());
+            Console.WriteLine($"race with the render planner each frame: {planned.bytes} bytes over {planned.frames} frames " +
+                              $"({planned.BytesPerFrame:0.##} per frame; {planned.framesAllocating} frames allocated), {planned.RealTimeFactor:0}x real time");
             return plain == 0 && busy == 0 && race.bytes == 0 ? 0 : 1;
         }
         if (args.Length > 0 && args[0] == "--alloc-types")

@@ -67,7 +67,7 @@ public class RaceSimBench
     }
 
     /// <summary>Runs a race: warm-up frames, then measured frames with allocation counted frame by frame.</summary>
-    public static Report Measure(int warmup, int frames, Action<int, long>? perFrame = null)
+    public static Report Measure(int warmup, int frames, Action<int, long>? perFrame = null, RenderPlanner? planner = null)
     {
         // a throwaway race first, so the measured one runs on optimised code (tiered JIT)
         StartRace(TempDir(), JitWarmupFrames);
@@ -82,6 +82,7 @@ public class RaceSimBench
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             rt.Frame(Dt);
+            planner?.Plan(rt);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             total += used;
             if (used > max) max = used;
