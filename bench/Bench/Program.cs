@@ -9,13 +9,46 @@ public static class Program
         if (args.Length > 0 && args[0] == "--alloc-check")
         {
             // quick check without the harness: the steady-state frame loop must not allocate
+            bool verbose = Array.IndexOf(args, "--verbose") >= 0;
             long plain = CoreLoopBench.AllocatedOver(1000);
             long busy = CoreLoopBench.AllocatedOver(1000, busy: true);
             Console.WriteLine($"core loop: {plain} bytes allocated over 1000 frames ({plain / 1000.0:0.##} per frame)");
             Console.WriteLine($"with routines, delayed calls and toggling: {busy} bytes over 1000 frames ({busy / 1000.0:0.##} per frame)");
-            return plain == 0 && busy == 0 ? 0 : 1;
+            var race = RaceSimBench.Measure(RaceWarmup, RaceFrames,
+                verbose ? (f, bytes) => Console.WriteLine($"  race frame {f}: {bytes} bytes") : null);
+            Console.WriteLine($"race (SlideValley, bot driving, {RaceWarmup} warm-up frames): {race.bytes} bytes over {race.frames} frames " +
+                              $"({race.BytesPerFrame:0.##} per frame; {race.framesAllocating} frames allocated, the most {race.maxFrameBytes} bytes; " +
+                              $"{race.gen0} gen-0 collections)");
+            Console.WriteLine($"race: {race.frames * RaceSimBench.Dt:0.#} s simulated in {race.wallSeconds:0.###} s wall = {race.RealTimeFactor:0}x real time; " +
+                              $"player at {race.distance:0} m, {race.exceptions} exceptions");
+            var planned = RaceSimBench.Measure(RaceWarmup, RaceFrames, null, new Engine.RenderPlanner());
+            Console.WriteLine($"race with the render planner each frame: {planned.bytes} bytes over {planned.frames} frames " +
+                              $"({planned.BytesPerFrame:0.##} per frame; {planned.framesAllocating} frames allocated), {planned.RealTimeFactor:0}x real time");
+            return plain == 0 && busy == 0 && race.bytes == 0 ? 0 : 1;
+        }
+        if (args.Length > 0 && args[0] == "--alloc-types")
+        {
+            // which types the race allocates in the steady state: --alloc-types [frames]
+            int n = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 20000;
+            using var types = new AllocationTypes();
+            var r = RaceSimBench.Measure(RaceWarmup, n);
+            Thread.Sleep(500);   // the listener's events arrive on their own thread
+            Console.WriteLine($"race: {r.frames} frames, {r.BytesPerFrame:0.##} bytes per frame; sampled allocations (about one per 100 KB, warm-up included):");
+            foreach (var kv in types.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "--race-run")
+        {
+            // a long headless race for profilers: --race-run [frames]
+            int n = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 6000;
+            var r = RaceSimBench.Measure(RaceWarmup, n);
+            Console.WriteLine($"race: {r.frames} frames, {r.RealTimeFactor:0}x real time, {r.BytesPerFrame:0.##} bytes per frame");
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
+
+    public const int RaceWarmup = 300;
+    public const int RaceFrames = 2000;
 }

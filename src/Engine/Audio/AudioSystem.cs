@@ -55,14 +55,23 @@ public sealed class AudioSystem : EngineSystem
     {
         get
         {
-            var cam = Camera.main;
+            // the main camera is only looked up when it has to choose between enabled listeners
             AudioListener? first = null;
+            int enabled = 0;
             for (int i = 0; i < _listeners.Count; i++)
             {
                 var l = _listeners[i];
                 if (!l.isActiveAndEnabled) continue;
                 first ??= l;
-                if (cam is not null && ReferenceEquals(l.gameObject, cam.gameObject)) return l;
+                enabled++;
+            }
+            if (enabled < 2) return first;
+            var cam = Camera.main;
+            if (cam is null) return first;
+            for (int i = 0; i < _listeners.Count; i++)
+            {
+                var l = _listeners[i];
+                if (l.isActiveAndEnabled && ReferenceEquals(l.gameObject, cam.gameObject)) return l;
             }
             return first;
         }

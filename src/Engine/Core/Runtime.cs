@@ -803,50 +803,7 @@ public sealed partial class Runtime
                 yield return x;
     }
 
-    internal SceneObject? FindByName(string name)
-    {
-        foreach (var o in PreOrder())
-            if (o.activeInHierarchy && o.name == name) return o;
-        return null;
-    }
-
-    internal SceneObject? FindByTag(string tag)
-    {
-        foreach (var o in PreOrder())
-            if (o.activeInHierarchy && o.tag == tag) return o;
-        return null;
-    }
-
-    internal SceneObject[] FindAllByTag(string tag)
-    {
-        var r = new List<SceneObject>();
-        foreach (var o in PreOrder())
-            if (o.activeInHierarchy && o.tag == tag) r.Add(o);
-        return r.ToArray();
-    }
-
-    internal T? FindObjectOfType<T>() where T : class
-    {
-        foreach (var o in PreOrder())
-        {
-            if (!o.activeInHierarchy) continue;
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    internal T[] FindObjectsOfType<T>() where T : class
-    {
-        var r = new List<T>();
-        foreach (var o in PreOrder())
-        {
-            if (!o.activeInHierarchy) continue;
-            foreach (var c in o.components)
-                if (c is T t && !c.destroyMarked) r.Add(t);
-        }
-        return r.ToArray();
-    }
+    // the finders (by name, tag and component type) are in RuntimeLookups.cs
 
     /// <summary>Every live object in every open scene, in hierarchy pre-order.</summary>
     public IEnumerable<SceneObject> AllObjects() => PreOrder();

@@ -111,11 +111,15 @@ public sealed class GameHost
         Log.Enabled = runtime.App.isDebugBuild;
         if (options.headless) runtime.App.urlOpener = url => Log.Info($"(headless) would open {url}");
         runtime.Input.source = script;
+        // the bot found is kept while it lives on an active object; a scene load looks again
+        IAutoplayBot? bot = null;
+        runtime.SceneLoaded += (_, _) => bot = null;
         script.driver = (rt, s) =>
         {
             if (options.autoplay)
             {
-                var bot = rt.FindObjectOfType<IAutoplayBot>();
+                if (bot is not Component c || c.destroyMarked || !c.gameObject.activeInHierarchy)
+                    bot = rt.FindObjectOfType<IAutoplayBot>();
                 bot?.Drive(rt, s);
             }
             else if (windowInput != null) s.current = windowInput.Read(rt);

@@ -17,6 +17,9 @@ internal sealed class MeshBvh
 
     private const int LeafSize = 4;
     public readonly Vector3[] a, b, c;      // triangle corners, in tree order
+    /// <summary>Unit normal and plane offset (n·p = d) of each triangle; zero for slivers too thin to trust.</summary>
+    public readonly Vector3[] normal;
+    public readonly float[] planeD;
     private Node[] _nodes;
     private int _nodeCount;
 
@@ -54,6 +57,30 @@ internal sealed class MeshBvh
             b[i] = vertices[triangles[3 * t + 1]];
             c[i] = vertices[triangles[3 * t + 2]];
         }
+        normal = new Vector3[m]; planeD = new float[m];
+        for (int i = 0; i < m; i++)
+        {
+            var cr = Vector3.Cross(b[i] - a[i], c[i] - a[i]);
+            if (cr.LengthSquared() < 1e-8f) continue;
+            normal[i] = Vector3.Normalize(cr);
+            planeD[i] = Vector3.Dot(normal[i], a[i]);
+        }
+    }
+
+    /// <summary>
+    /// True when the triangle's plane clearly separates it from the box (grown by margin): a cheap
+    /// test that only rejects what the exact triangle–box test would reject too (it leaves a slack
+    /// well above rounding error).
+    /// </summary>
+    internal bool PlaneSeparates(int i, in Obb box, float margin)
+    {
+        var n = normal[i];
+        float dc = Vector3.Dot(n, box.center);
+        float s = MathF.Abs(dc - planeD[i]);
+        float r = (box.half.X + margin) * MathF.Abs(Vector3.Dot(n, box.ax))
+                + (box.half.Y + margin) * MathF.Abs(Vector3.Dot(n, box.ay))
+                + (box.half.Z + margin) * MathF.Abs(Vector3.Dot(n, box.az));
+        return s > r + 2e-3f + 1e-5f * (MathF.Abs(dc) + MathF.Abs(planeD[i]));
     }
 
     private int NewNode()

@@ -51,6 +51,7 @@ public sealed class PhysicsWorld : EngineSystem
         public float sphereWorldRadius;
         public MeshBvh? bvh;
         public Matrix4x4 toWorld, toLocal, normalToWorld;
+        public bool identity;               // toWorld is the identity: mesh corners are world points
         public Vector3 aabbMin, aabbMax;
         // Jitter side
         public JBody? staticBody;
@@ -187,6 +188,7 @@ public sealed class PhysicsWorld : EngineSystem
         e.transformVersion = t.version;
         if (e.body == null) e.jitterStale = true;   // a static collider that moved or changed is rebuilt
         e.toWorld = M;
+        e.identity = M.IsIdentity;
         switch (e.kind)
         {
             case 0:
@@ -646,6 +648,16 @@ public sealed class PhysicsWorld : EngineSystem
         mesh.bvh.Query(lmin, lmax, _tris);
         var M = mesh.toWorld;
         var bvh = mesh.bvh;
+        if (mesh.identity)
+        {
+            for (int k = 0; k < _tris.Count; k++)
+            {
+                int i = _tris[k];
+                if (bvh.PlaneSeparates(i, box.obb, margin)) continue;
+                if (Geometry.TriangleBox(bvh.a[i], bvh.b[i], bvh.c[i], box.obb, margin)) return true;
+            }
+            return false;
+        }
         for (int k = 0; k < _tris.Count; k++)
         {
             int i = _tris[k];

@@ -75,6 +75,7 @@ public sealed class RenderPlanner
     private readonly List<Camera> _cams = new(4);
     private readonly List<MeshRenderer> _renderers = new(1024);
     private readonly Stack<SceneObject> _stack = new(64);
+    private readonly List<WorldText> _worldTexts = new(16);
     private static readonly Comparison<DrawItem> FrontToBack = (a, b) => a.distance.CompareTo(b.distance);
     private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.distance.CompareTo(a.distance);
 
@@ -90,11 +91,14 @@ public sealed class RenderPlanner
         _cams.Clear();
         _renderers.Clear();
         Light? sun = null;
-        var worldTexts = new List<WorldText>(0);
+        var worldTexts = _worldTexts;
+        worldTexts.Clear();
 
         // one walk over the active hierarchy
-        foreach (var s in rt.AllScenes())
+        // the open scenes, then the survivors' scene (indexed: no enumerator garbage)
+        for (int si = 0; si <= rt.openScenes.Count; si++)
         {
+            var s = si < rt.openScenes.Count ? rt.openScenes[si] : rt.persistentScene;
             for (int i = s.roots.Count - 1; i >= 0; i--) _stack.Push(s.roots[i]);
             while (_stack.Count > 0)
             {
@@ -142,10 +146,11 @@ public sealed class RenderPlanner
             v.clearColor = cam.backgroundColor;
             f.views.Add(v);
             Cull(v, cam, f, rt);
-            foreach (var wt in worldTexts) v.texts.Add(wt);
+            for (int i = 0; i < worldTexts.Count; i++) v.texts.Add(worldTexts[i]);
         }
-        foreach (var sys in rt.Systems)
-            if (sys is IRenderContributor rc) rc.Contribute(f);
+        var systems = rt.Systems;
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i] is IRenderContributor rc) rc.Contribute(f);
         foreach (var g in rt.Gui.commands) f.gui.Add(g);
         StableSortByLayer(f.gui);
         return f;

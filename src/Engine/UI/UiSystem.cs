@@ -323,21 +323,21 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
             {
                 if (_pressed is Selectable s) s.pressed = true;
                 if (_pressed is Button b && !_animating.Contains(b)) _animating.Add(b);
-                Safe(() => _pressed.PointerDown(pos));
+                Safe(_pressed, PointerCall.Down, pos);
             }
         }
         else if (input.GetMouseButton(0) && _pressed != null)
         {
             var p = _pressed;
-            Safe(() => p.PointerDrag(pos));
+            Safe(p, PointerCall.Drag, pos);
         }
         if (input.GetMouseButtonUp(0) && _pressed != null)
         {
             var p = _pressed;
             _pressed = null;
             if (p is Selectable s) s.pressed = false;
-            Safe(() => p.PointerUp(pos));
-            if (handler == p && p.Usable && Alive(p)) Safe(() => p.PointerClick(pos));
+            Safe(p, PointerCall.Up, pos);
+            if (handler == p && p.Usable && Alive(p)) Safe(p, PointerCall.Click, pos);
         }
 
         AnimatePresses(rt, handler);
@@ -352,9 +352,21 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
 
     private static bool Alive(UiBehaviour u) => EngineObject.Alive(u) && u.isActiveAndEnabled;
 
-    private static void Safe(Action a)
+    private enum PointerCall { Down, Drag, Up, Click }
+
+    // a switch rather than a lambda: the pointer events of every frame allocate nothing
+    private static void Safe(UiBehaviour target, PointerCall call, Vector2 pos)
     {
-        try { a(); }
+        try
+        {
+            switch (call)
+            {
+                case PointerCall.Down: target.PointerDown(pos); break;
+                case PointerCall.Drag: target.PointerDrag(pos); break;
+                case PointerCall.Up: target.PointerUp(pos); break;
+                default: target.PointerClick(pos); break;
+            }
+        }
         catch (Exception e) { Runtime.Current.ReportException(e, "UI pointer event"); }
     }
 

@@ -63,7 +63,7 @@ public sealed class Player : Component
                     Play(clip);
                     if (engineAudio != null) { engineAudio.volume = 0.3f; engineAudio.loop = true; }
                 }
-                Log.Info("Player Speed:" + m.speed);
+                if (Log.Enabled) Log.Info("Player Speed:" + m.speed);   // built only when the log is on
             }
             Steer(m, dt);
         }

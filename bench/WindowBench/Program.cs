@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.RaylibHost;
+using Game;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace WindowBench;
+
+/// <summary>
+/// Frame times of the race in the window, side by side with a bare raylib loop in the same run.
+/// First the race level plays with the bot for the given frames (simulation at 1/60 s, planning,
+/// the full renderer with motion blur, trails, particles, sky and HUD; the frame rate unthrottled),
+/// recording what each frame drew. Then a minimal loop replays those planned meshes with the same
+/// shader and cameras and nothing else: no game, no planner, no effects, no 2D. Both medians and
+/// their ratio are printed. Run it under Xvfb:
+///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/WindowBench/bin/Release/net10.0/WindowBench.dll
+/// </summary>
+public static unsafe class Program
+{
+    private struct Recorded
+    {
+        public Vector3 position;
+        public Quaternion rotation;
+        public float fov, near, far;
+        public Engine.Color clear;
+        public DrawItem[] items;
+    }
+
+    public static int Main(string[] args)
+    {
+        int frames = 600, warmup = 120, width = 1280, height = 720;
+        string? screenshot = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
+                case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i]); break;
+                case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                case "--size" when i + 1 < args.Length:
+                    var v = args[++i].Split('x'); width = int.Parse(v[0]); height = int.Parse(v[1]); break;
+                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE]"); return 2;
+            }
+        }
+
+        var o = HostOptions.Parse(new[] { "--autoplay", "--scene", "2" });
+        o.width = width; o.height = height;
+        o.dataDir = Path.Combine(Path.GetTempPath(), "slide-window-bench-" + Environment.ProcessId);
+        var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
+        Log.ToConsole = false;
+        if (!host.Start()) return 3;
+        var rt = host.runtime;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);   // as the game's window
+        Raylib.InitWindow(width, height, "Slide Racer bench");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Could not open the window."); return 5; }
+        Raylib.SetTargetFPS(0);
+        rt.App.screenWidth = Raylib.GetScreenWidth();
+        rt.App.screenHeight = Raylib.GetScreenHeight();
+        var planner = new RenderPlanner();
+        var renderer = new Renderer();
+
+        // the race, all effects on
+        var clock = Stopwatch.StartNew();
+        var game = new double[frames];
+        var record = new Recorded[frames];
+        RenderSettings settings = rt.Render;
+        Vector3 sunDir = default; Engine.Color sunColor = default; float sunIntensity = 1f;
+        int drawCalls = 0;
+        for (int f = -warmup; f < frames; f++)
+        {
+            double t0 = clock.Elapsed.TotalMilliseconds;
+            rt.Frame(1f / 60f);
+            var frame = planner.Plan(rt);
+            Raylib.BeginDrawing();
+            renderer.Draw(frame);
+            Raylib.EndDrawing();
+            double ms = clock.Elapsed.TotalMilliseconds - t0;
+            if (f < 0) continue;
+            game[f] = ms;
+            drawCalls += renderer.DrawCalls;
+            if (frame.views.Count > 0)
+            {
+                var view = frame.views[0];
+                var items = new DrawItem[view.opaque.Count + view.transparent.Count];
+                view.opaque.CopyTo(items, 0);
+                view.transparent.CopyTo(items, view.opaque.Count);
+                record[f] = new Recorded
+                {
+                    position = view.position, rotation = view.rotation, fov = view.fieldOfView, near = view.near, far = view.far,
+                    clear = view.clearColor, items = items,
+                };
+            }
+            else record[f].items = Array.Empty<DrawItem>();
+            settings = frame.settings;
+            sunDir = frame.sunDirection; sunColor = frame.sunColor; sunIntensity = frame.sunIntensity;
+        }
+        if (screenshot != null) SaveScreen(planner.Plan(rt), renderer, screenshot);
+
+        // the bare loop: the same meshes, shader and cameras
+        var bare = BareLoop(record, settings, sunDir, sunColor, sunIntensity, width, height);
+
+        double mg = Median(game), mb = Median(bare);
+        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames after {warmup} warm-up, GL renderer: {GlRenderer()}");
+        Console.WriteLine($"race frame (simulate + plan + draw, all effects): median {mg:0.00} ms, p90 {Percentile(game, 0.9):0.00} ms, " +
+                          $"{drawCalls / (double)frames:0} mesh draws per frame");
+        Console.WriteLine($"bare raylib loop, same meshes and shader:        median {mb:0.00} ms, p90 {Percentile(bare, 0.9):0.00} ms");
+        Console.WriteLine($"ratio race / bare: {mg / mb:0.00}x");
+
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        Log.CloseFile();
+        return 0;
+    }
+
+    private static double[] BareLoop(Recorded[] record, RenderSettings rs, Vector3 sunDir, Engine.Color sunColor, float sunIntensity, int w, int h)
+    {
+        var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        int locBase = Raylib.GetShaderLocation(shader, "baseColor"), locEm = Raylib.GetShaderLocation(shader, "emission");
+        int locST = Raylib.GetShaderLocation(shader, "texST"), locFlags = Raylib.GetShaderLocation(shader, "flags");
+        int locSun = Raylib.GetShaderLocation(shader, "sunDir"), locSunCol = Raylib.GetShaderLocation(shader, "sunColor");
+        int locAmb = Raylib.GetShaderLocation(shader, "ambient"), locCam = Raylib.GetShaderLocation(shader, "camPos");
+        int locFog = Raylib.GetShaderLocation(shader, "fogColor"), locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        var img = Raylib.GenImageColor(4, 4, RColor.White);
+        var white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var textures = new Dictionary<Engine.Texture, Texture2D>();
+
+        var clock = Stopwatch.StartNew();
+        var times = new double[record.Length];
+        for (int f = 0; f < record.Length; f++)
+        {
+            double t0 = clock.Elapsed.TotalMilliseconds;
+            ref var r = ref record[f];
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Painter.ToRl(r.clear));
+            var fwd = Vector3.Transform(Vector3.UnitZ, r.rotation);
+            var up = Vector3.Transform(Vector3.UnitY, r.rotation);
+            var pos = Gl(r.position);
+            Raylib.BeginMode3D(new Camera3D(pos, pos + Gl(fwd), Gl(up), r.fov, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Perspective(r.fov, w / (float)h, MathF.Max(0.01f, r.near), MathF.Max(r.near + 0.1f, r.far)));
+            var sun = Vector3.Normalize(Gl(sunDir));
+            var sunCol = new Vector3(sunColor.r, sunColor.g, sunColor.b) * sunIntensity;
+            var amb = new Vector3(rs.ambientLight.r, rs.ambientLight.g, rs.ambientLight.b);
+            var fog = new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, rs.fog ? 1f : 0f);
+            var fogRange = new Vector2(rs.fogStartDistance, MathF.Max(rs.fogStartDistance + 0.01f, rs.fogEndDistance));
+            Raylib.SetShaderValue(shader, locSun, &sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locSunCol, &sunCol, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locAmb, &amb, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locCam, &pos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locFog, &fog, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+            Engine.Material? last = null;
+            foreach (var item in r.items)
+            {
+                if (item.mesh.gpuHandle is not GpuMesh g) continue;
+                var mat = item.material;
+                if (!ReferenceEquals(mat, last))
+                {
+                    last = mat;
+                    var c = new Vector4(mat.color.r, mat.color.g, mat.color.b, mat.color.a);
+                    var e = new Vector4(mat.emission.r, mat.emission.g, mat.emission.b, mat.emission.a);
+                    var st = new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y);
+                    var fl = new Vector4(mat.unlit ? 1f : 0f, mat.mainTexture != null ? 1f : 0f, mat.doubleSided ? 1f : 0f, 0f);
+                    Raylib.SetShaderValue(shader, locBase, &c, ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(shader, locEm, &e, ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(shader, locST, &st, ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(shader, locFlags, &fl, ShaderUniformDataType.Vec4);
+                    material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.mainTexture != null ? Tex(textures, mat.mainTexture) : white;
+                    if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+                }
+                var m = item.world;
+                var model = new Matrix4x4(
+                    m.M11, m.M21, -m.M31, m.M41,
+                    m.M12, m.M22, -m.M32, m.M42,
+                    -m.M13, -m.M23, m.M33, -m.M43,
+                    m.M14, m.M24, -m.M34, m.M44);
+                for (int k = 0; k < g.chunks.Length; k++) Raylib.DrawMesh(g.chunks[k], material, model);
+            }
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            times[f] = clock.Elapsed.TotalMilliseconds - t0;
+        }
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadShader(shader);
+        return times;
+    }
+
+    private static Texture2D Tex(Dictionary<Engine.Texture, Texture2D> cache, Engine.Texture t)
+    {
+        if (cache.TryGetValue(t, out var tex)) return tex;
+        fixed (byte* p = t.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, t.filter ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        cache[t] = tex;
+        return tex;
+    }
+
+    private static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static Matrix4x4 Perspective(float fovDeg, float aspect, float n, float f)
+    {
+        float t = 1f / MathF.Tan(fovDeg * 0.5f * Mathx.Deg2Rad);
+        return new Matrix4x4 { M11 = t / aspect, M22 = t, M33 = (f + n) / (n - f), M34 = 2f * f * n / (n - f), M43 = -1f };
+    }
+
+    private static void SaveScreen(RenderFrame frame, Renderer renderer, string path)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(frame);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, Path.GetFullPath(path));
+        Raylib.UnloadImage(img);
+        Raylib.EndDrawing();
+    }
+
+    private static string GlRenderer()
+    {
+        const int GL_RENDERER = 0x1F01;
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi((nint)GlGetString(GL_RENDERER)) ?? "?"; }
+        catch { return "?"; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern byte* GlGetString(int name);
+
+    private static double Median(double[] v) => Percentile(v, 0.5);
+
+    private static double Percentile(double[] v, double p)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[Math.Clamp((int)Math.Round(p * (s.Length - 1)), 0, s.Length - 1)];
+    }
+}
