@@ -1,0 +1,43 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>The bright showroom of the boot and menu screens: sky, sun, grass and a turning table.</summary>
+public static class Showroom
+{
+    /// <summary>Builds the room and returns the turntable, on which the caller puts its cars.</summary>
+    public static Transform Build(float fieldOfView, Vector3 cameraPosition, Vector3 lookAt)
+    {
+        var rs = RenderSettings.Current;
+        rs.ambientLight = Palette.Ambient;
+        rs.fog = true;
+        rs.fogColor = Palette.Sky;
+        rs.fogStartDistance = 30f;
+        rs.fogEndDistance = 120f;
+
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.backgroundColor = Palette.Sky;
+        cam.fieldOfView = fieldOfView;
+        camObj.transform.position = cameraPosition;
+        camObj.transform.LookAt(lookAt);
+
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<Light>().color = Palette.Sun;
+        sun.transform.rotation = Rot.Euler(50f, -35f, 0f);
+
+        var ground = new SceneObject("Ground");
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.mesh = Primitives.MakePlane(200f, 200f, 20);
+        gr.material = new Material("grass", Palette.GrassLight);
+
+        var turntable = new SceneObject("Turntable");
+        var tr = turntable.AddComponent<MeshRenderer>();
+        tr.mesh = Primitives.MakeCylinder(3f, 0.3f, 48);
+        tr.material = new Material("turntable", Palette.Cream);
+        turntable.transform.position = new Vector3(0, 0.15f, 0);
+        turntable.AddComponent<Spinner>().degreesPerSecond = 25f;
+        return turntable.transform;
+    }
+}
