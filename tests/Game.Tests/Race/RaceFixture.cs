@@ -63,6 +63,7 @@ public static class RaceFixture
         SceneName = "TestSlide",
         Segments = new TrackSegment[] { new Straight(length, 0.08f) },
         Rivals = rivals ? RaceLevels.Valley.Rivals : Array.Empty<RivalSpec>(),
+        Ramps = null, Gaps = null, NoFlyZones = null, Boxes = null,
     };
 
     public static float Roll(Quaternion q)
