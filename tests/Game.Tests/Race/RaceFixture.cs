@@ -45,6 +45,14 @@ public sealed class RaceRun
     public void DragTo(float x, float y = 200f) => input.Drag(new Vector2(x, y));
     public void Release() => input.Release();
 
+    /// <summary>Switches off the car-to-car bumpers and the crash ground, for tests of a car on its own.</summary>
+    public void QuietContacts()
+    {
+        foreach (var b in EngineObject.FindObjectsOfType<Bumper>()) b.enabled = false;
+        foreach (var b in EngineObject.FindObjectsOfType<PlayerBumper>()) b.enabled = false;
+        foreach (var g in EngineObject.FindObjectsOfType<Ground>()) g.enabled = false;
+    }
+
     /// <summary>Starts the race with a touch, then lifts the finger.</summary>
     public void StartRace()
     {
