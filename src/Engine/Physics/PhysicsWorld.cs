@@ -394,7 +394,13 @@ public sealed class PhysicsWorld : EngineSystem
             var be = _bodies[i];
             var rb = be.rb;
             var t = rb.transform;
-            if (be.jb == null) { be.jb = world.CreateRigidBody(); be.dirty = true; be.appliedMass = -1f; }
+            if (be.jb == null)
+            {
+                be.jb = world.CreateRigidBody();
+                be.jb.Tag = be;
+                be.jb.BeginCollide += OnBeginCollide;
+                be.dirty = true; be.appliedMass = -1f;
+            }
             var jb = be.jb;
             if (be.dirty) BuildBodyShapes(be);
             if (rb.isKinematic)
@@ -593,8 +599,12 @@ public sealed class PhysicsWorld : EngineSystem
                 long key = Key(a.id, b.id);
                 bool solid = !a.trigger && !b.trigger;
                 float margin = solid ? (_pairs.Contains(key) ? KeepMargin : TouchMargin) : 0f;
-                if (!AabbOverlap(a, b, margin)) continue;
-                if (!Overlap(a, b, margin)) continue;
+                bool simulatedContact = solid && _simContacts.Count > 0 && _simContacts.Contains((ContactKey(a), ContactKey(b)));
+                if (!simulatedContact)
+                {
+                    if (!AabbOverlap(a, b, margin)) continue;
+                    if (!Overlap(a, b, margin)) continue;
+                }
                 _nextPairs.Add(key);
                 if (!_pairs.Contains(key)) Queue(solid ? 2 : 0, a, b);
             }
@@ -608,6 +618,21 @@ public sealed class PhysicsWorld : EngineSystem
             if (a.trigger || b.trigger) Queue(1, a, b);
         }
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
+        _simContacts.Clear();
+    }
+
+    // contacts the simulation began within the step: a dynamic body is pushed clear of what shoves it
+    // before the overlap test runs, so these count as touching too
+    private readonly HashSet<(object, object)> _simContacts = new();
+
+    private static object ContactKey(ColliderEntry e) => e.body is { } b ? b : e;
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        object? a = arbiter.Body1.Tag, b = arbiter.Body2.Tag;
+        if (a == null || b == null) return;
+        _simContacts.Add((a, b));
+        _simContacts.Add((b, a));
     }
 
     private void Queue(int kind, ColliderEntry a, ColliderEntry b)

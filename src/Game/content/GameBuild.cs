@@ -14,6 +14,8 @@ public static class GameBuild
         b.Add(BootScene.Name, BootScene.Build);                                               // 0
         b.Add(MenuScene.Name, MenuScene.Build);                                               // 1
         b.Add(RaceLevels.Valley.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Valley));  // 2: first race level
+        b.Add(RaceLevels.Jumps.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Jumps));    // 3: ramps over gaps
+        b.Add(RaceLevels.Hairpins.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Hairpins)); // 4: hairpins under no-fly zones
         b.Add(GamePlayScene.Name, GamePlayScene.Build);                                       // last: never a race level
         return b;
     }

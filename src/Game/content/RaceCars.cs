@@ -89,6 +89,38 @@ public static class RaceCars
         return car;
     }
 
+    /// <summary>The three bumper triggers on their own untagged children of the car body: left, right, back.</summary>
+    private static List<SceneObject> BumperTrio(SceneObject car)
+    {
+        var list = new List<SceneObject>();
+        var specs = new (string name, Vector3 pos, Vector3 size)[]
+        {
+            ("LeftBumper", new Vector3(-1.0f, 0.65f, 0f), new Vector3(0.45f, 1.1f, 3.2f)),
+            ("RightBumper", new Vector3(1.0f, 0.65f, 0f), new Vector3(0.45f, 1.1f, 3.2f)),
+            ("BackBumper", new Vector3(0f, 0.65f, -2.0f), new Vector3(1.5f, 1.1f, 0.45f)),
+        };
+        foreach (var (name, pos, size) in specs)
+        {
+            var o = Child(car, name, pos);
+            var box = o.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = size;
+            list.Add(o);
+        }
+        return list;
+    }
+
+    /// <summary>The floating position label over a car ("1st" to "6th").</summary>
+    private static WorldText RankLabel(SceneObject car, Color color)
+    {
+        var o = Child(car, "RankLabel", new Vector3(0f, 2.5f, 0f));
+        var t = o.AddComponent<WorldText>();
+        t.text = "";
+        t.size = 0.85f;
+        t.color = color;
+        return t;
+    }
+
     public static SceneObject PlayerTemplate(Color paint)
     {
         var root = SceneObject.CreateTemplate("Player");
@@ -113,10 +145,18 @@ public static class RaceCars
         var dead = Particles(car, "Dead", new Vector3(0f, 0.6f, 0f), Color.Hex("#FF7B00"), new Color(0.3f, 0.3f, 0.3f, 0), 120, 1.2f, 5, 0.8f, 1);
         var warp = Particles(car, "WarpEffect", new Vector3(0f, 1.5f, 8f), new Color(1, 1, 1, 0.7f), new Color(1, 1, 1, 0), 60, 0.4f, -30, 0.08f, 0, false);
         var look = Child(root, "CameraLookAt", Vector3.Zero);
+        var bumpers = BumperTrio(car);
+        var label = RankLabel(car, Color.Hex("#FFD23F"));
 
         var follower = root.AddComponent<PathFollower>();
         var player = root.AddComponent<Player>();
-        root.AddComponent<DistanceCounter>();
+        root.AddComponent<DistanceCounter>().text = label;
+        for (int i = 0; i < bumpers.Count; i++)
+        {
+            var b = bumpers[i].AddComponent<PlayerBumper>();
+            b.type = (BumperType)i;
+            b.movementsComponent = follower;
+        }
         var audio = root.AddComponent<AudioSource>();
         audio.spatialBlend = 0f;
 
@@ -154,10 +194,19 @@ public static class RaceCars
         var nos = Particles(car, "Nos", new Vector3(0f, 0.45f, -2.0f), Color.Hex("#7FDBFF"), Color.Hex("#FF9F1C").WithAlpha(0), 80, 0.25f, 5, 0.35f, 0, false);
         var dust = Particles(car, "Dust", new Vector3(0f, 0.1f, -1.9f), new Color(1, 1, 1, 0.5f), new Color(1, 1, 1, 0), 20, 0.8f, 1.5f, 0.6f, 0.5f);
         var fire = Particles(car, "Fire", new Vector3(0f, 0.8f, 0f), Color.Hex("#FFB703"), new Color(0.35f, 0.1f, 0.05f, 0), 70, 0.7f, 3, 0.7f, 2, false);
+        var bumpers = BumperTrio(car);
+        var label = RankLabel(car, Color.white);
+        car.AddComponent<AICrash>();
 
         var follower = root.AddComponent<AIPathFollower>();
         root.AddComponent<AI>();
-        root.AddComponent<DistanceCounter>();
+        root.AddComponent<DistanceCounter>().text = label;
+        for (int i = 0; i < bumpers.Count; i++)
+        {
+            var b = bumpers[i].AddComponent<Bumper>();
+            b.type = (BumperType)i;
+            b.movementsComponent = follower;
+        }
         follower.backLight1 = bl1; follower.backLight2 = bl2;
         follower.spark = spark; follower.dropspark = dropspark; follower.nos = nos;
         follower.dust = dust; follower.fire = fire;

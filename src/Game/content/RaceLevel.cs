@@ -25,6 +25,15 @@ public sealed record GridSlot(float Distance, float Deviation);
 /// <summary>A rival's character: paint, lane changes and how close to the wall it dares to go.</summary>
 public sealed record RivalSpec(string Paint, float MinChange, float MaxChange, float MarginFromEjection, float DragControl, GridSlot Slot);
 
+/// <summary>A ramp across the slide at a distance, with the cars it launches.</summary>
+public sealed record RampSpec(float Distance, bool Player = true, bool Ai = true);
+
+/// <summary>A crash box standing on the slide.</summary>
+public sealed record BoxSpec(float Distance, float Deviation, string Paint = "#FF9F1C");
+
+/// <summary>A stretch of the path between two distances (a gap in the slide, a no-fly zone).</summary>
+public sealed record Stretch(float From, float To);
+
 /// <summary>Everything that makes one race level, as data.</summary>
 public sealed record RaceLevel(
     string SceneName,
@@ -47,8 +56,20 @@ public sealed record RaceLevel(
     float DragControl = 0.3f,
     float GroundDrop = 30f,
     int ScenerySeed = 1,
-    string PlayerPaint = "#FF9F1C")
+    string PlayerPaint = "#FF9F1C",
+    IReadOnlyList<RampSpec>? Ramps = null,
+    IReadOnlyList<Stretch>? Gaps = null,
+    IReadOnlyList<Stretch>? NoFlyZones = null,
+    IReadOnlyList<BoxSpec>? Boxes = null)
 {
+    public IReadOnlyList<RampSpec> RampList => Ramps ?? Array.Empty<RampSpec>();
+    public IReadOnlyList<Stretch> GapList => Gaps ?? Array.Empty<Stretch>();
+    public IReadOnlyList<Stretch> NoFlyList => NoFlyZones ?? Array.Empty<Stretch>();
+    public IReadOnlyList<BoxSpec> BoxList => Boxes ?? Array.Empty<BoxSpec>();
+
+    /// <summary>Distance of the finish line along the path (the run-out follows it).</summary>
+    public float FinishDistance => Length - FinishRunOut;
+
     public float Length
     {
         get
@@ -85,5 +106,71 @@ public static class RaceLevels
             new("#4CB944", 2.0f, 5f, 0.15f, 1.4f, new GridSlot(28f, -0.3f)),
             new("#3A86FF", 1.0f, 3f, -0.02f, 1.1f, new GridSlot(28f, 0.3f)),
             new("#3D4A5C", 1.5f, 4.5f, 0.05f, 1.3f, new GridSlot(4f, 0.5f)),
-        });
+        },
+        Ramps: new[] { new RampSpec(610f) },
+        NoFlyZones: new[] { new Stretch(820f, 1060f) },
+        Boxes: new[] { new BoxSpec(200f, -0.3f), new BoxSpec(680f, 0.35f, "#E63946"), new BoxSpec(960f, -0.2f, "#FFD23F") });
+
+    private static RivalSpec[] Grid(params string[] paints) => new RivalSpec[]
+    {
+        new(paints[0], 1.5f, 4f, 0.10f, 1.2f, new GridSlot(20f, -0.45f)),
+        new(paints[1], 1.2f, 3.5f, 0.02f, 1.0f, new GridSlot(20f, 0.45f)),
+        new(paints[2], 2.0f, 5f, 0.15f, 1.4f, new GridSlot(28f, -0.3f)),
+        new(paints[3], 1.0f, 3f, 0.04f, 1.1f, new GridSlot(28f, 0.3f)),
+        new(paints[4], 1.5f, 4.5f, 0.05f, 1.3f, new GridSlot(4f, 0.5f)),
+    };
+
+    /// <summary>
+    /// Three ramps, each followed by a gap in the slide and a long straight: a flight that leaves the
+    /// take-off heading, or one started just before a ramp, ends on the ground.
+    /// </summary>
+    public static readonly RaceLevel Jumps = new(
+        SceneName: "SlideJumps",
+        Start: new Vector3(0f, 160f, 0f),
+        StartYaw: 20f,
+        Segments: new TrackSegment[]
+        {
+            new Straight(120f, 0.09f),
+            new Arc(40f, 200f, 0.09f),
+            new Straight(260f, 0.09f),     // 260..520, ramp at 300
+            new Arc(-60f, 180f, 0.09f),
+            new Straight(260f, 0.09f),     // 708..968, ramp at 745
+            new Arc(50f, 200f, 0.09f),
+            new Straight(300f, 0.09f),     // 1143..1443, ramp at 1180
+        },
+        PlayerSlot: new GridSlot(12f, 0f),
+        Rivals: Grid("#3A86FF", "#E63946", "#FFD23F", "#4CB944", "#3D4A5C"),
+        ScenerySeed: 2,
+        GroundDrop: 36f,
+        Ramps: new[] { new RampSpec(300f), new RampSpec(745f), new RampSpec(1180f) },
+        Gaps: new[] { new Stretch(312f, 340f), new Stretch(757f, 785f), new Stretch(1192f, 1220f) },
+        Boxes: new[] { new BoxSpec(210f, 0.25f), new BoxSpec(620f, -0.3f, "#E63946"), new BoxSpec(1060f, 0.2f, "#FFD23F"), new BoxSpec(1300f, -0.25f) });
+
+    /// <summary>Tight alternating bends and two hairpins, all under no-fly zones; crash boxes on the straights between.</summary>
+    public static readonly RaceLevel Hairpins = new(
+        SceneName: "SlideHairpins",
+        Start: new Vector3(0f, 140f, 0f),
+        StartYaw: -30f,
+        Segments: new TrackSegment[]
+        {
+            new Straight(100f, 0.07f),
+            new Arc(70f, 90f, 0.07f),      // 100..210
+            new Arc(-70f, 90f, 0.07f),     // 210..320
+            new Straight(120f, 0.07f),     // 320..440
+            new Arc(160f, 60f, 0.07f),     // 440..607.6
+            new Straight(100f, 0.07f),     // 607.6..707.6
+            new Arc(-160f, 60f, 0.07f),    // 707.6..875.1
+            new Straight(120f, 0.07f),     // 875.1..995.1
+            new Arc(80f, 80f, 0.07f),      // 995.1..1106.8
+            new Arc(-80f, 80f, 0.07f),     // 1106.8..1218.5
+            new Straight(180f, 0.07f),     // 1218.5..1398.5
+        },
+        PlayerSlot: new GridSlot(12f, 0f),
+        Rivals: Grid("#4CB944", "#FFD23F", "#3A86FF", "#E63946", "#3D4A5C"),
+        ScenerySeed: 3,
+        Ramps: Array.Empty<RampSpec>(),
+        NoFlyZones: new[] { new Stretch(95f, 325f), new Stretch(435f, 612f), new Stretch(702f, 880f), new Stretch(990f, 1224f) },
+        Boxes: new[] { new BoxSpec(380f, 0.3f), new BoxSpec(660f, -0.25f, "#E63946"), new BoxSpec(935f, 0.2f, "#FFD23F"), new BoxSpec(1290f, -0.3f) });
+
+    public static readonly RaceLevel[] All = { Valley, Jumps, Hairpins };
 }

@@ -30,7 +30,7 @@ public static class RaceLevelBuilder
         sun.transform.rotation = Rot.Euler(55f, -40f, 0f);
 
         EnsureAudio();
-        GameCanvas.Build();
+        var canvas = GameCanvas.Build();
 
         // the track: path pieces with their waypoints, the finish stretch, the path itself
         var root = new SceneObject("GameManager");
@@ -68,6 +68,11 @@ public static class RaceLevelBuilder
         BuildSlide(level, path);
         var groundTop = BuildGround(level, path);
         Scenery.Build(level, path, groundTop);
+        RaceProps.BuildFinish(level, path, finishObj, finish);
+        RaceProps.BuildRamps(level, path);
+        RaceProps.BuildNoFlyZones(level, path);
+        RaceProps.BuildBoxes(level, path);
+        var counters = new List<DistanceCounter>();
 
         // cars
         var playerObj = EngineObject.Instantiate(RaceCars.PlayerTemplate(Color.Hex(level.PlayerPaint)));
@@ -88,6 +93,7 @@ public static class RaceLevelBuilder
         player.dragControl = level.DragControl;
         player.targetDeviation = level.PlayerSlot.Deviation;
         PlaceAtStart(playerObj, path, level.PlayerSlot);
+        counters.Add(playerObj.GetComponent<DistanceCounter>()!);
 
         var rivalTemplate = RaceCars.RivalTemplate();
         for (int i = 0; i < level.Rivals.Count; i++)
@@ -107,7 +113,14 @@ public static class RaceLevelBuilder
             ai._marginFromEjection = spec.MarginFromEjection;
             ai.dragControl = spec.DragControl;
             PlaceAtStart(r, path, spec.Slot);
+            counters.Add(r.GetComponent<DistanceCounter>()!);
         }
+
+        var ranking = new SceneObject("RaceManager");
+        var rm = ranking.AddComponent<RaceManager>();
+        rm.allDistance = counters.ToArray();
+        finish.raceManager = rm;
+        RaceHud.Build(canvas);
 
         // cameras
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
@@ -146,6 +159,35 @@ public static class RaceLevelBuilder
         var bot = run.AddComponent<RaceBot>();
         bot.player = player;
         bot.hardDragZones = StraightZones(level);
+        bot.bends = Bends(level);
+        foreach (var seg in level.Segments) if (seg is Arc arc) bot.bendTurns.Add(arc.Angle);
+    }
+
+    /// <summary>The bends of the level as stretches of the path (from, to in metres).</summary>
+    public static List<Vector2> Bends(RaceLevel level)
+    {
+        var list = new List<Vector2>();
+        float d = 0f;
+        foreach (var s in level.Segments)
+        {
+            if (s is Arc) list.Add(new Vector2(d, d + s.Length));
+            d += s.Length;
+        }
+        return list;
+    }
+
+    /// <summary>The stretches with slide under them: the whole path less the level's gaps.</summary>
+    public static List<Vector2> SlideStretches(RaceLevel level, float length)
+    {
+        var list = new List<Vector2>();
+        float a = 0f;
+        foreach (var g in level.GapList.OrderBy(g => g.From))
+        {
+            if (g.From > a) list.Add(new Vector2(a, g.From));
+            a = MathF.Max(a, g.To);
+        }
+        if (length > a) list.Add(new Vector2(a, length));
+        return list;
     }
 
     /// <summary>Puts a car on its grid slot before the first frame, so nothing is drawn at the origin.</summary>
@@ -172,16 +214,40 @@ public static class RaceLevelBuilder
             }
             d += s.Length;
         }
+        // a flight started here must not meet a ramp, a gap or a no-fly zone on its way down
+        var keepOut = new List<Vector2>();
+        foreach (var r in level.RampList) keepOut.Add(new Vector2(r.Distance - 90f, r.Distance + 80f));
+        foreach (var g in level.GapList) keepOut.Add(new Vector2(g.From - 90f, g.To + 10f));
+        foreach (var z in level.NoFlyList) keepOut.Add(new Vector2(z.From - 10f, z.To + 10f));
+        foreach (var k in keepOut)
+        {
+            var next = new List<Vector2>();
+            foreach (var z in zones)
+            {
+                if (k.Y <= z.X || k.X >= z.Y) { next.Add(z); continue; }
+                if (k.X - z.X > 10f) next.Add(new Vector2(z.X, k.X));
+                if (z.Y - k.Y > 10f) next.Add(new Vector2(k.Y, z.Y));
+            }
+            zones = next;
+        }
         return zones;
     }
 
     private static void BuildSlide(RaceLevel level, VertexPath path)
     {
         var mat = new Material("slide", Color.white) { useVertexColors = true };
-        int chunks = Math.Max(1, (int)MathF.Ceiling(path.length / ChunkLength));
-        for (int i = 0; i < chunks; i++)
+        int n = 0;
+        foreach (var st in SlideStretches(level, path.length))
         {
-            float a = path.length * i / chunks, b = path.length * (i + 1) / chunks;
+            int chunks = Math.Max(1, (int)MathF.Ceiling((st.Y - st.X) / ChunkLength));
+            for (int i = 0; i < chunks; i++, n++)
+                BuildChunk(level, path, mat, n, st.X + (st.Y - st.X) * i / chunks, st.X + (st.Y - st.X) * (i + 1) / chunks);
+        }
+    }
+
+    private static void BuildChunk(RaceLevel level, VertexPath path, Material mat, int i, float a, float b)
+    {
+        {
             var mesh = SlideMesh.Build(path, a, b, level.HalfWidth, level.PathHeight);
             var o = new SceneObject($"Slide {i}") { layer = SlideLayer };
             var mr = o.AddComponent<MeshRenderer>();
@@ -199,6 +265,7 @@ public static class RaceLevelBuilder
         float top = mn.Y - level.PathHeight - level.GroundDrop;
         var size = new Vector3(mx.X - mn.X + 1200f, 10f, mx.Z - mn.Z + 1200f);
         var g = new SceneObject("Ground");
+        g.AddComponent<Ground>();
         g.transform.position = new Vector3((mn.X + mx.X) * 0.5f, top - 5f, (mn.Z + mx.Z) * 0.5f);
         var box = g.AddComponent<BoxCollider>();
         box.size = size;

@@ -67,19 +67,3 @@ public sealed class WayPoints : Component
 {
     public List<Transform> waypoints = new();
 }
-
-/// <summary>
-/// The finish line. For now it only carries the waypoints that close the race path; crossing it and
-/// the ranking come with the finish stretch's own code.
-/// </summary>
-public sealed class Finish : Component
-{
-    public Transform[] finishLineWayPoints = Array.Empty<Transform>();
-}
-
-/// <summary>A racer's record: distance along the path and rank (the ranking fills the rank).</summary>
-public sealed class DistanceCounter : Component
-{
-    public float distance;
-    public int rank;
-}

@@ -64,6 +64,8 @@ public sealed partial class PathFollower : Component
 
     /// <summary>Take-offs and landings so far (for the run summary).</summary>
     public int takeOffCount, landingCount;
+    /// <summary>Times the car hit the crash ground.</summary>
+    public int crashCount;
 
     public float SpeedMultiplicator => speedMultiplicator;
 

@@ -6,7 +6,9 @@ namespace Game;
 /// <summary>
 /// Plays a race through the same input as the mouse: the first touch, drags that follow a lane
 /// plan, and now and then a hard drag up the wall that throws the car off; in the air it steers the
-/// heading back over the slide.
+/// heading back over the slide. After the finish it taps the win panel's next button; after a crash
+/// it taps the revive offer (or retry when there is none). With <see cref="crashOnBend"/> set it
+/// drives off the outside of that bend on purpose, once.
 /// </summary>
 public sealed class RaceBot : Component, IAutoplayBot
 {
@@ -15,6 +17,15 @@ public sealed class RaceBot : Component, IAutoplayBot
     public List<Vector2> hardDragZones = new();
     public float hardDragEvery = 9f;
     public int seed = 7;
+    /// <summary>The bends of the level (from, to in metres), and their turn direction as the sign of z.</summary>
+    public List<Vector2> bends = new();
+    public List<float> bendTurns = new();
+    /// <summary>Index into <see cref="bends"/> of the bend to leave on purpose; -1 never.</summary>
+    public int crashOnBend = -1;
+    public int revivesTapped, nextTapped;
+
+    private bool _crashDone, _crashFlight, _crashArmed;
+    private int _tapFrames;
 
     private System.Random _rng = new(7);
     private float _lane, _laneTimer, _sinceHard, _x;
@@ -33,6 +44,7 @@ public sealed class RaceBot : Component, IAutoplayBot
         var m = p != null ? p._movements : null;
         float w = rt.App.screenWidth, h = rt.App.screenHeight;
         _frames++;
+        if (PanelTap(input)) return;
         if (p == null || m == null || _frames < 45)
         {
             raw.mouseLeft = false;
@@ -59,7 +71,13 @@ public sealed class RaceBot : Component, IAutoplayBot
         }
 
         float dx;
-        if (!m.onPath)
+        if (!m.onPath && _crashArmed) { _crashArmed = false; _crashDone = true; _crashFlight = true; }
+        if (!m.onPath && _crashFlight)
+        {
+            // leaving on purpose: turn further away from the bend
+            dx = -30f * BendTurn(_crashBend);
+        }
+        else if (!m.onPath)
         {
             // steer the heading toward the path a little way ahead
             dx = 0f;
@@ -82,8 +100,17 @@ public sealed class RaceBot : Component, IAutoplayBot
                 _lane = (float)(_rng.NextDouble() * 1.3 - 0.65);
                 _laneTimer = 1.5f + (float)_rng.NextDouble() * 2.5f;
             }
+            _crashFlight = false;
             float target = _lane;
-            if (_sinceHard > hardDragEvery && InZone(m.distanceTravelled))
+            int bend = CrashBendHere(m.distanceTravelled);
+            if (bend >= 0)
+            {
+                // the outside of a right-hand bend is the left wall
+                target = -1.3f * BendTurn(bend);
+                _crashBend = bend;
+                _crashArmed = true;
+            }
+            else if (_sinceHard > hardDragEvery && InZone(m.distanceTravelled))
             {
                 target = _lane >= 0 ? 1.2f : -1.2f;
                 if (MathF.Abs(m.deviation) > m.ejectionThresold * 0.98f) _sinceHard = 0f;
@@ -104,6 +131,71 @@ public sealed class RaceBot : Component, IAutoplayBot
         raw.mousePosition = new Vector2(_x, h * 0.3f);
         raw.mouseLeft = true;
         input.current = raw;
+    }
+
+    private int _crashBend;
+
+    private float BendTurn(int i) => i >= 0 && i < bendTurns.Count ? MathF.Sign(bendTurns[i]) : 1f;
+
+    private int CrashBendHere(float d)
+    {
+        if (_crashDone || crashOnBend < 0 || crashOnBend >= bends.Count) return -1;
+        var b = bends[crashOnBend];
+        return d >= b.X + 15f && d <= b.Y - 40f ? crashOnBend : -1;
+    }
+
+    /// <summary>Taps the panel's buttons once they are fully shown: next after a win, revive or retry after a loss.</summary>
+    private bool PanelTap(ScriptedInput input)
+    {
+        var canvas = GameCanvasControl.Instance;
+        var panel = canvas?.gameOverPanelControl;
+        if (canvas == null || panel == null || !panel.gameObject.activeInHierarchy) return false;
+        RectTransform? target = null;
+        bool revive = false;
+        if (canvas.gameState == GameState.LevelCompleted)
+        {
+            var next = panel.NextButton;
+            if (next != null && next.isActiveAndEnabled && next.transform.localScale.X > 0.95f) target = next.rectTransform;
+        }
+        else if (canvas.gameState == GameState.LevelFailed && player != null && !player.isActiveAndEnabled)
+        {
+            var offer = panel.ReviveButton;
+            var button = panel.HiddenRebornButton;
+            if (offer != null && button != null && offer.activeInHierarchy && button.activeInHierarchy && offer.transform.localScale.X > 0.95f)
+            {
+                target = button.GetComponent<RectTransform>();
+                revive = true;
+            }
+            else if (panel.NextButton != null && panel.NextButton.isActiveAndEnabled && panel.NextButton.transform.localScale.X > 0.95f
+                     && (offer == null || !offer.activeInHierarchy || button == null || !button.activeInHierarchy))
+                target = panel.NextButton.rectTransform;
+        }
+        var raw = input.current;
+        if (target == null)
+        {
+            if (_tapFrames > 0 || (player != null && (!player.isActiveAndEnabled || (player._movements?.isfinish ?? false))))
+            {
+                // hands off while the panel comes up
+                _tapFrames = 0;
+                raw.mouseLeft = false;
+                input.current = raw;
+                _down = false;
+                return true;
+            }
+            return false;
+        }
+        var r = target.screenRect;
+        raw.mousePosition = new Vector2(r.center.X, Screen.height - r.center.Y);
+        raw.mouseLeft = _tapFrames % 6 < 2;
+        if (_tapFrames % 6 == 2)
+        {
+            if (revive) revivesTapped++;
+            else nextTapped++;
+        }
+        _tapFrames++;
+        _down = false;
+        input.current = raw;
+        return true;
     }
 
     private bool InZone(float d)

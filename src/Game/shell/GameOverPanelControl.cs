@@ -190,8 +190,9 @@ public sealed class GameOverPanelControl : Component
 
     private static PathFollower? FindPlayerCar()
     {
+        // the crash ground switches the follower component off, so an active object is what counts
         foreach (var f in FindObjectsOfType<PathFollower>())
-            if (f.isActiveAndEnabled) return f;
+            if (f.gameObject.activeInHierarchy) return f;
         return null;
     }
 

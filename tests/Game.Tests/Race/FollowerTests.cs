@@ -97,6 +97,7 @@ public sealed class FollowerTests
         while (f.istransation && frames < 60) { run.Frames(1); frames++; }
         Assert.InRange(frames, 24, 26);   // about 0.4 s
         Assert.Equal(y0 + f.ejectionForce, f.transform.position.Y + f.fallSpeed, 3);   // the first fall step has begun
+        run.QuietContacts();   // no crash ground: the fall goes on
         f.transform.position += f.transform.right * 40f;   // drifted away from the slide
         float max = 0f;
         for (int i = 0; i < 400; i++) { run.Frames(1); max = MathF.Max(max, f.fallSpeed); }

@@ -45,6 +45,14 @@ public sealed class RaceRun
     public void DragTo(float x, float y = 200f) => input.Drag(new Vector2(x, y));
     public void Release() => input.Release();
 
+    /// <summary>Switches off the car-to-car bumpers and the crash ground, for tests of a car on its own.</summary>
+    public void QuietContacts()
+    {
+        foreach (var b in EngineObject.FindObjectsOfType<Bumper>()) b.enabled = false;
+        foreach (var b in EngineObject.FindObjectsOfType<PlayerBumper>()) b.enabled = false;
+        foreach (var g in EngineObject.FindObjectsOfType<Ground>()) g.enabled = false;
+    }
+
     /// <summary>Starts the race with a touch, then lifts the finger.</summary>
     public void StartRace()
     {
@@ -63,6 +71,7 @@ public static class RaceFixture
         SceneName = "TestSlide",
         Segments = new TrackSegment[] { new Straight(length, 0.08f) },
         Rivals = rivals ? RaceLevels.Valley.Rivals : Array.Empty<RivalSpec>(),
+        Ramps = null, Gaps = null, NoFlyZones = null, Boxes = null,
     };
 
     public static float Roll(Quaternion q)

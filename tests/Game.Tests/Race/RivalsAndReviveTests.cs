@@ -12,6 +12,7 @@ public sealed class ReviveSnapshotTests
     public void Revive_after_two_flights_returns_to_the_second_take_off()
     {
         var run = new RaceRun(RaceFixture.StraightLevel(800f));
+        run.QuietContacts();
         var f = run.Follower;
         run.Player.enabled = false;
         f.isStart = true;
@@ -76,6 +77,7 @@ public sealed class RivalTests
     private static (RaceRun run, AIPathFollower f, AI ai, PathFollower p) Racing(int seed = 3)
     {
         var run = new RaceRun(RaceFixture.StraightLevel(800f), seed);
+        run.QuietContacts();
         run.Press();
         run.Frames(30);
         var f = run.Rivals[0];
