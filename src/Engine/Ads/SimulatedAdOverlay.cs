@@ -6,7 +6,7 @@ namespace Engine.Ads;
 /// Draws the network's ads over the game: the full-screen ad (blocking the game while it is up), the
 /// banner strip and the ad inspector. It reads its own clicks from the unfiltered input.
 /// </summary>
-public sealed class SimulatedAdOverlay : IOverlayLayer
+public sealed class SimulatedAdOverlay : IOverlayLayer, IDismissibleOverlay
 {
     public const int Layer = 1000;
     private readonly SimulatedAdNetwork _net;
@@ -50,6 +50,16 @@ public sealed class SimulatedAdOverlay : IOverlayLayer
         }
         var b = VisibleBanner();
         if (b != null && BannerRect(b).Contains(p)) _net.ClickBanner(b);
+    }
+
+    /// <summary>A player closes the ad once its close control works, after the reward for a rewarded ad.</summary>
+    public bool TryGetDismissPoint(out Vector2 windowPosition)
+    {
+        windowPosition = CloseButton().center;
+        var ad = _net.Showing;
+        if (ad == null) return false;
+        float wait = ad.Format == AdFormat.Rewarded ? MathF.Max(_net.CloseDelay, _net.RewardSeconds) : _net.CloseDelay;
+        return _net.ShowingSeconds >= wait + 0.1f;
     }
 
     public bool CapturesPointer(Vector2 windowPosition)

@@ -40,6 +40,13 @@ public interface IOverlayLayer
     bool CapturesPointer(System.Numerics.Vector2 windowPosition);
 }
 
+/// <summary>An overlay a player can dismiss (a full-screen ad's close control); bots use it.</summary>
+public interface IDismissibleOverlay
+{
+    /// <summary>The window point (top-left origin) to click now to dismiss the layer, when it can be dismissed.</summary>
+    bool TryGetDismissPoint(out System.Numerics.Vector2 windowPosition);
+}
+
 /// <summary>
 /// The engine's state for one running game: scenes, components, time, schedulers and systems. One
 /// frame runs in this order:

@@ -116,7 +116,11 @@ public sealed class GameHost
         runtime.SceneLoaded += (_, _) => bot = null;
         script.driver = (rt, s) =>
         {
-            if (options.autoplay)
+            if (options.autoplay && rt.GameBlocked)
+            {
+                DismissOverlay(rt, s);
+            }
+            else if (options.autoplay)
             {
                 if (bot is not Component c || c.destroyMarked || !c.gameObject.activeInHierarchy)
                     bot = rt.FindObjectOfType<IAutoplayBot>();
@@ -125,6 +129,24 @@ public sealed class GameHost
             else if (windowInput != null) s.current = windowInput.Read(rt);
         };
         configure?.Invoke(runtime);
+    }
+
+    private bool _dismissPressed;
+
+    /// <summary>While a layer blocks the game under --autoplay, click its close control like a player.</summary>
+    private void DismissOverlay(Runtime rt, ScriptedInput s)
+    {
+        var r = s.current;
+        if (_dismissPressed) { r.mouseLeft = false; _dismissPressed = false; s.current = r; return; }
+        foreach (var o in rt.Overlays)
+            if (o is IDismissibleOverlay d && d.TryGetDismissPoint(out var p))
+            {
+                r.mousePosition = new System.Numerics.Vector2(p.X, rt.App.screenHeight - p.Y);
+                r.mouseLeft = true;
+                _dismissPressed = true;
+                break;
+            }
+        s.current = r;
     }
 
     /// <summary>Loads the first scene (the option's, else scene 0). False when it does not exist.</summary>

@@ -109,6 +109,32 @@ public class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_dismisses_an_ad_only_when_a_player_could_and_after_a_reward()
+    {
+        _rt.Frame(1f / 60f);
+        RewardedAd? ad = null;
+        RewardedAd.Load("unit-r", new AdRequest(), (a, e) => ad = a);
+        _net.Pump();
+        ad!.Show(r => { });
+        IDismissibleOverlay d = _net.Overlay;
+        Assert.False(d.TryGetDismissPoint(out _));
+        float ready = MathF.Max(_net.CloseDelay, _net.RewardSeconds);
+        int frames = 0;
+        while (!d.TryGetDismissPoint(out _) && frames < 1000) { _rt.Frame(1f / 60f); frames++; }
+        Assert.InRange(frames / 60f, ready, ready + 0.3f);
+        Assert.True(d.TryGetDismissPoint(out var p));
+        Assert.Equal(_net.Overlay.CloseButton().center, p);
+        var input = new ScriptedInput();
+        _rt.Input.source = input;
+        input.Press(new Vector2(p.X, _rt.App.screenHeight - p.Y)); input.Release();
+        _rt.Frame(1f / 60f);
+        _net.Pump();
+        _rt.Frame(1f / 60f);
+        Assert.Null(_net.Showing);
+        Assert.False(d.TryGetDismissPoint(out _));
+    }
+
+    [Fact]
     public void A_loaded_ad_shows_once_and_a_second_show_or_a_destroyed_ad_fails()
     {
         var a = LoadInterstitial();
