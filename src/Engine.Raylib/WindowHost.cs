@@ -42,7 +42,7 @@ public static class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = frames == 0 ? 1f / fps : (float)(now - last);
+            float dt = o.fixedDtGiven ? o.fixedDt : frames == 0 ? 1f / fps : (float)(now - last);
             last = now;
 
             rt.App.screenWidth = Math.Max(1, Raylib.GetScreenWidth());

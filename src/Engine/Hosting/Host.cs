@@ -11,6 +11,8 @@ public sealed class HostOptions
     public string? scene;
     public long frames = -1;
     public float fixedDt = 1f / 60f;
+    /// <summary>True when --fixed-dt was given: the window then steps by it too (reproducible runs).</summary>
+    public bool fixedDtGiven;
     public int seed;
     public string? dataDir;
     public bool debug;
@@ -42,7 +44,7 @@ public sealed class HostOptions
                     else o.errors.Add("--frames needs a whole number");
                     break;
                 case "--fixed-dt":
-                    if (float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0 && dt < 1) o.fixedDt = dt;
+                    if (float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) && dt > 0 && dt < 1) { o.fixedDt = dt; o.fixedDtGiven = true; }
                     else o.errors.Add("--fixed-dt needs seconds between 0 and 1");
                     break;
                 case "--seed":

@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>The race's own part of the in-race canvas: the position label and the leader board.</summary>
 public static class RaceHud
 {
-    public const float RowWidth = 330f, RowHeight = 54f, RowGap = 62f, RowStartX = -760f;
+    public const float RowWidth = 290f, RowHeight = 54f, RowGap = 62f, RowStartX = -760f;
 
     public static readonly string[] Names =
     {
@@ -37,7 +37,7 @@ public static class RaceHud
         mgr.playerPos = ui.Title("PlayerPos", root, UiBuilder.TopLeft, new Vector2(130, -14), new Vector2(220, 100), "", 76, Color.Hex("#FFD23F"));
         mgr.fillBar = canvasControl.gameplayPanelControl?.progressFillBar;
 
-        var board = ui.Object("LeaderBoard", root, UiBuilder.MiddleLeft, new Vector2(36, 10), new Vector2(RowWidth, RowGap * 6));
+        var board = ui.Object("LeaderBoard", root, UiBuilder.MiddleLeft, new Vector2(24, 10), new Vector2(RowWidth, RowGap * 6));
         var rows = new Image[UiManager.Rows];
         for (int i = 0; i < rows.Length; i++)
         {
@@ -54,7 +54,8 @@ public static class RaceHud
         mgr.GreenBg = GreenBg;
         mgr.NameList = new List<string>(Names);
 
-        var cup = ui.Image("VictoryImage", root, UiBuilder.TopCenter, new Vector2(0, -130), new Vector2(150, 150), Cup, Color.Hex("#FFD23F"));
+        // the star crowns the board's top corner, clear of the result banner in the middle
+        var cup = ui.Image("VictoryImage", board, UiBuilder.TopRight, new Vector2(30, 70), new Vector2(100, 100), Cup, Color.Hex("#FFD23F"));
         mgr.victoryImage = cup.gameObject;
         cup.gameObject.SetActive(false);
         return mgr;
