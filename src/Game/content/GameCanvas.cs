@@ -108,6 +108,7 @@ public static class GameCanvas
         var face = next.GetComponent<Image>()!;
         face.sprite = ShellArt.WinButton;
         face.color = Color.white;
+        face.shadowColor = Color.clear;   // the pill sprite carries its own shading
         next.onClick.AddListener(p.OnNextButtonPressed);
         p.NextButton = next;
         p.NextButtonText = next.GetComponentInChildren<Text>(true);

@@ -105,7 +105,7 @@ public static class RaceLevels
             new("#FFD23F", 1.2f, 3.5f, -0.04f, 1.0f, new GridSlot(20f, 0.45f)),
             new("#4CB944", 2.0f, 5f, 0.15f, 1.4f, new GridSlot(28f, -0.3f)),
             new("#3A86FF", 1.0f, 3f, -0.02f, 1.1f, new GridSlot(28f, 0.3f)),
-            new("#3D4A5C", 1.5f, 4.5f, 0.05f, 1.3f, new GridSlot(4f, 0.5f)),
+            new("#3D4A5C", 1.5f, 4.5f, 0.05f, 1.3f, new GridSlot(36f, 0f)),
         },
         Ramps: new[] { new RampSpec(610f) },
         NoFlyZones: new[] { new Stretch(820f, 1060f) },
@@ -117,7 +117,7 @@ public static class RaceLevels
         new(paints[1], 1.2f, 3.5f, 0.02f, 1.0f, new GridSlot(20f, 0.45f)),
         new(paints[2], 2.0f, 5f, 0.15f, 1.4f, new GridSlot(28f, -0.3f)),
         new(paints[3], 1.0f, 3f, 0.04f, 1.1f, new GridSlot(28f, 0.3f)),
-        new(paints[4], 1.5f, 4.5f, 0.05f, 1.3f, new GridSlot(4f, 0.5f)),
+        new(paints[4], 1.5f, 4.5f, 0.05f, 1.3f, new GridSlot(36f, 0f)),
     };
 
     /// <summary>
