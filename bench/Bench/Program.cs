@@ -50,5 +50,6 @@ public static class Program
     }
 
     public const int RaceWarmup = 300;
-    public const int RaceFrames = 2000;
+    // the first level ends at about 1,800 frames; measure the race itself, not the next level's loading
+    public const int RaceFrames = 1400;
 }

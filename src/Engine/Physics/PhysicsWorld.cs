@@ -67,6 +67,7 @@ public sealed class PhysicsWorld : EngineSystem
         public Vector3 lastPos;
         public Quaternion lastRot;
         public Vector3 lastVelocityWritten;
+        public Vector3 lastAngularWritten;
         public int lastTransformVersion = int.MinValue;
         public float appliedMass = -1f;
         public bool appliedKinematic;
@@ -388,12 +389,22 @@ public sealed class PhysicsWorld : EngineSystem
             if (e.body != null || e.trigger) { RemoveStatic(e); continue; }
             if (e.jitterStale || e.staticBody == null) BuildStatic(world, e);
         }
+        // where the dynamic bodies are: kinematic bodies far from all of them stay out of the
+        // simulation, so a car riding a long triangle mesh does not stir its broad phase every step
+        _dynamicSpots.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].rb.isKinematic) _dynamicSpots.Add(_bodies[i].rb.transform.position);
         // bodies
         for (int i = 0; i < _bodies.Count; i++)
         {
             var be = _bodies[i];
             var rb = be.rb;
             var t = rb.transform;
+            if (rb.isKinematic && !NearDynamic(t.position))
+            {
+                if (be.jb != null) { RemoveShapes(be); world.Remove(be.jb); be.jb = null; }
+                continue;
+            }
             if (be.jb == null)
             {
                 be.jb = world.CreateRigidBody();
@@ -424,16 +435,19 @@ public sealed class PhysicsWorld : EngineSystem
             float mass = MathF.Max(rb.mass, 1e-4f);
             if (mass != be.appliedMass) { jb.SetMassInertia(mass); be.appliedMass = mass; }
             jb.AffectedByGravity = rb.useGravity;
+            // a resting body may sleep; anything the game does to it wakes it
+            bool touched = false;
             if (t.version != be.lastTransformVersion)
             {
                 jb.Position = J(t.position);
                 jb.Orientation = JQ(t.rotation);
+                touched = true;
             }
-            if (rb.velocity != be.lastVelocityWritten) jb.Velocity = J(rb.velocity);
-            jb.AngularVelocity = J(rb.angularVelocity);
-            if (rb.pendingForce != Vector3.Zero) { var f = J(rb.pendingForce); jb.AddForce(f); rb.pendingForce = Vector3.Zero; }
+            if (rb.velocity != be.lastVelocityWritten) { jb.Velocity = J(rb.velocity); touched = true; }
+            if (rb.angularVelocity != be.lastAngularWritten) { jb.AngularVelocity = J(rb.angularVelocity); touched = true; }
+            if (rb.pendingForce != Vector3.Zero) { var f = J(rb.pendingForce); jb.AddForce(f); rb.pendingForce = Vector3.Zero; touched = true; }
             jb.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
-            if (!jb.IsActive) jb.SetActivationState(true);
+            if (touched && !jb.IsActive) jb.SetActivationState(true);
         }
 
         world.Step(dt, false);
@@ -451,9 +465,22 @@ public sealed class PhysicsWorld : EngineSystem
             rb.velocity = V(jb.Velocity);
             rb.angularVelocity = V(jb.AngularVelocity);
             be.lastVelocityWritten = rb.velocity;
+            be.lastAngularWritten = rb.angularVelocity;
         }
         // dynamic bodies moved: their colliders' shapes follow
         for (int i = 0; i < _movers.Count; i++) Refresh(_movers[i]);
+    }
+
+    private readonly List<Vector3> _dynamicSpots = new(8);
+    /// <summary>How close a kinematic body must come to a dynamic one to take part in the simulation.</summary>
+    public float KinematicWakeDistance = 40f;
+
+    private bool NearDynamic(Vector3 p)
+    {
+        float r2 = KinematicWakeDistance * KinematicWakeDistance;
+        for (int i = 0; i < _dynamicSpots.Count; i++)
+            if (Vector3.DistanceSquared(_dynamicSpots[i], p) <= r2) return true;
+        return false;
     }
 
     private void BuildStatic(World world, ColliderEntry e)

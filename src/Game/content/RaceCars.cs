@@ -79,6 +79,7 @@ public static class RaceCars
     private static SceneObject Body(SceneObject root, string tag, Color paint)
     {
         var car = Child(root, "Car", Vector3.Zero, tag);
+        car.layer = RaceLevelBuilder.CarLayer;
         var box = car.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 0.65f, 0f);
         box.size = new Vector3(1.8f, 1.3f, 3.8f);
@@ -102,6 +103,7 @@ public static class RaceCars
         foreach (var (name, pos, size) in specs)
         {
             var o = Child(car, name, pos);
+            o.layer = RaceLevelBuilder.CarLayer;
             var box = o.AddComponent<BoxCollider>();
             box.isTrigger = true;
             box.size = size;

@@ -7,6 +7,10 @@ namespace Game;
 public static class RaceLevelBuilder
 {
     public const int SlideLayer = 9;
+    /// <summary>The cars' colliders and bumpers: they never need contacts with the slide they ride on.</summary>
+    public const int CarLayer = 8;
+    /// <summary>Trigger volumes along the slide (no-fly zones).</summary>
+    public const int ZoneLayer = 10;
     public const float ChunkLength = 150f;
 
     /// <summary>The race path exactly as the level's <see cref="GameManager"/> will build it.</summary>

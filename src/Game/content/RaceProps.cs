@@ -150,8 +150,8 @@ public static class RaceProps
         for (int i = 0; i < level.NoFlyList.Count; i++)
         {
             var z = level.NoFlyList[i];
-            // on the slide layer like the slide it follows; rays skip triggers
-            var o = new SceneObject($"NoFly {i + 1}") { layer = RaceLevelBuilder.SlideLayer };
+            // on a layer of its own: the cars meet the zones but not the slide itself
+            var o = new SceneObject($"NoFly {i + 1}") { layer = RaceLevelBuilder.ZoneLayer };
             o.AddComponent<NoFlyManager>();
             var sheet = NoFlySheet(path, z.From, z.To, level.HalfWidth, level.PathHeight);
             var mc = o.AddComponent<MeshCollider>();

@@ -73,6 +73,26 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void Kinematic_car_coming_from_far_away_still_shoves_the_box()
+    {
+        // far from every dynamic body a kinematic body stays out of the simulation; it must join in time
+        var rt = NewRuntime();
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
+        var box = Box("box", new Vector3(0, 0.5f, 0f), Vector3.One);
+        var brb = Body(box, kinematic: false, mass: 0.8f);
+        var car = Box("car", new Vector3(0, 0.6f, -120f), new Vector3(2, 1, 4));
+        Body(car, kinematic: true);
+        Run(rt, 10);
+        for (int i = 1; i <= 400; i++)
+        {
+            car.transform.position = new Vector3(0, 0.6f, -120f + i * 30f / 50f);   // 30 m/s
+            Run(rt, 1, 0.02f);
+        }
+        Assert.True(box.transform.position.Z > car.transform.position.Z + 2f, $"box at {box.transform.position}, car at {car.transform.position}");
+        Assert.True(brb.velocity.Z > 10f, $"box velocity {brb.velocity}");
+    }
+
+    [Fact]
     public void Teleported_dynamic_body_continues_from_its_new_pose()
     {
         var rt = NewRuntime();

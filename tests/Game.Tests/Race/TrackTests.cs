@@ -146,7 +146,9 @@ public sealed class SlideGeometryTests
         Assert.True(player.transform.GetChild(0).GetComponent<RigidBody>()!.isKinematic);
         Assert.Equal(11f, run.Follower.tobogganWidth);
         foreach (var r in run.Rivals) Assert.Equal("Ai", r.transform.GetChild(0).tag);
-        Assert.All(EngineObject.FindObjectsOfType<MeshCollider>(), c => Assert.Equal(9, c.gameObject.layer));
+        // the slide's solid meshes are on the slide layer; trigger sheets (no-fly zones) sit on their own
+        Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => !c.isTrigger), c => Assert.Equal(9, c.gameObject.layer));
+        Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => c.isTrigger), c => Assert.Equal(RaceLevelBuilder.ZoneLayer, c.gameObject.layer));
         Assert.True(EngineObject.FindObjectsOfType<MeshCollider>().Length >= 5);
         Assert.Same(run.Director, GameManager.Instance!.cameraManagement);
         Assert.Same(run.Follower.CameraLookAt, run.Vcam.LookAt);
