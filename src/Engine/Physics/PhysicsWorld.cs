@@ -72,6 +72,7 @@ public sealed class PhysicsWorld : EngineSystem
         public float appliedMass = -1f;
         public bool appliedKinematic;
         public readonly List<RigidBodyShape> shapes = new();
+        public Vector3 boundsMin, boundsMax;
     }
 
     private readonly List<ColliderEntry> _colliders = new(256);
@@ -391,16 +392,17 @@ public sealed class PhysicsWorld : EngineSystem
         }
         // where the dynamic bodies are: kinematic bodies far from all of them stay out of the
         // simulation, so a car riding a long triangle mesh does not stir its broad phase every step
+        BodyBounds();
         _dynamicSpots.Clear();
         for (int i = 0; i < _bodies.Count; i++)
-            if (!_bodies[i].rb.isKinematic) _dynamicSpots.Add(_bodies[i].rb.transform.position);
+            if (!_bodies[i].rb.isKinematic) _dynamicSpots.Add(_bodies[i]);
         // bodies
         for (int i = 0; i < _bodies.Count; i++)
         {
             var be = _bodies[i];
             var rb = be.rb;
             var t = rb.transform;
-            if (rb.isKinematic && !NearDynamic(t.position))
+            if (rb.isKinematic && !NearDynamic(be, dt))
             {
                 if (be.jb != null) { RemoveShapes(be); world.Remove(be.jb); be.jb = null; }
                 continue;
@@ -471,17 +473,52 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _movers.Count; i++) Refresh(_movers[i]);
     }
 
-    private readonly List<Vector3> _dynamicSpots = new(8);
-    /// <summary>How close a kinematic body must come to a dynamic one to take part in the simulation.</summary>
-    public float KinematicWakeDistance = 40f;
+    private readonly List<BodyEntry> _dynamicSpots = new(8);
+    /// <summary>
+    /// How close (gap between bounding boxes) a kinematic body must come to a dynamic one to take part in
+    /// the simulation, on top of a few steps of their closing speed; once in, it leaves at twice the gap.
+    /// </summary>
+    public float KinematicWakeDistance = 4f;
+    private const float WakeSteps = 4f;
 
-    private bool NearDynamic(Vector3 p)
+    /// <summary>World bounds of each body's solid box and sphere colliders (what the simulation sees of it).</summary>
+    private void BodyBounds()
     {
-        float r2 = KinematicWakeDistance * KinematicWakeDistance;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            be.boundsMin = new Vector3(float.PositiveInfinity);
+            be.boundsMax = new Vector3(float.NegativeInfinity);
+        }
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var e = _movers[i];
+            if (e.trigger || e.kind == 2) continue;
+            var be = e.body!;
+            be.boundsMin = Vector3.Min(be.boundsMin, e.aabbMin);
+            be.boundsMax = Vector3.Max(be.boundsMax, e.aabbMax);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            if (be.boundsMin.X > be.boundsMax.X) { be.boundsMin = be.boundsMax = be.rb.transform.position; }
+        }
+    }
+
+    private bool NearDynamic(BodyEntry k, float dt)
+    {
+        float gap = k.jb != null ? 2f * KinematicWakeDistance : KinematicWakeDistance;
+        float vk = k.rb.velocity.Length();
         for (int i = 0; i < _dynamicSpots.Count; i++)
-            if (Vector3.DistanceSquared(_dynamicSpots[i], p) <= r2) return true;
+        {
+            var d = _dynamicSpots[i];
+            float reach = gap + (vk + d.rb.velocity.Length()) * dt * WakeSteps;
+            var lo = Vector3.Max(k.boundsMin - d.boundsMax, d.boundsMin - k.boundsMax);
+            if (lo.X <= reach && lo.Y <= reach && lo.Z <= reach) return true;
+        }
         return false;
     }
+
 
     private void BuildStatic(World world, ColliderEntry e)
     {
