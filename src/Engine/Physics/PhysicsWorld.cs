@@ -102,7 +102,10 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < 32; i++) _layerMasks[i] = uint.MaxValue;
     }
 
-    /// <summary>Jitter2 steps run since this world was made (0 while no dynamic body exists).</summary>
+    /// <summary>
+    /// Jitter2 steps run since this world was made (0 while no dynamic body exists; steps in which every
+    /// dynamic body sleeps and no kinematic body is near one are skipped and not counted).
+    /// </summary>
     public long SimulatedSteps { get; private set; }
     public int ColliderCount => _colliders.Count;
 
@@ -377,6 +380,12 @@ public sealed class PhysicsWorld : EngineSystem
             AllowDeactivation = true,
             BroadPhaseFilter = new LayerFilter { w = this },
         };
+        // pairs without a dynamic body never collide: keep them out of the tree's pair list altogether, or
+        // every car moving over the slide would list (and the narrow phase would reject) each triangle it covers
+        _world.DynamicTree.Filter = static (a, b) =>
+            World.DefaultDynamicTreeFilter(a, b)
+            && !(a is RigidBodyShape sa && b is RigidBodyShape sb
+                 && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic);
         return _world;
     }
 
@@ -388,7 +397,7 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var e = _colliders[i];
             if (e.body != null || e.trigger) { RemoveStatic(e); continue; }
-            if (e.jitterStale || e.staticBody == null) BuildStatic(world, e);
+            if (e.jitterStale || e.staticBody == null) { BuildStatic(world, e); _staticsRebuilt = true; }
         }
         // where the dynamic bodies are: kinematic bodies far from all of them stay out of the
         // simulation, so a car riding a long triangle mesh does not stir its broad phase every step
@@ -415,10 +424,13 @@ public sealed class PhysicsWorld : EngineSystem
                 be.dirty = true; be.appliedMass = -1f;
             }
             var jb = be.jb;
+            // the motion type is set before the shapes go in: the tree decides on a pair when it is first listed
+            var motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            bool switched = jb.MotionType != motion;
+            if (switched) { jb.MotionType = motion; be.dirty = true; }
             if (be.dirty) BuildBodyShapes(be);
             if (rb.isKinematic)
             {
-                if (jb.MotionType != MotionType.Kinematic) jb.MotionType = MotionType.Kinematic;
                 jb.Position = J(t.position);
                 jb.Orientation = JQ(t.rotation);
                 jb.Velocity = J(rb.velocity);
@@ -426,9 +438,8 @@ public sealed class PhysicsWorld : EngineSystem
                 if (!jb.IsActive) jb.SetActivationState(true);
                 continue;
             }
-            if (jb.MotionType != MotionType.Dynamic)
+            if (switched)
             {
-                jb.MotionType = MotionType.Dynamic;
                 be.appliedMass = -1f;
                 be.lastTransformVersion = int.MinValue;
                 jb.Velocity = J(rb.velocity);
@@ -452,6 +463,16 @@ public sealed class PhysicsWorld : EngineSystem
             if (touched && !jb.IsActive) jb.SetActivationState(true);
         }
 
+        // with every dynamic body asleep and no kinematic one near them a step changes nothing: skip it
+        bool idle = !_staticsRebuilt;
+        for (int i = 0; i < _bodies.Count && idle; i++)
+        {
+            var jb = _bodies[i].jb;
+            if (jb != null && (_bodies[i].rb.isKinematic || jb.IsActive)) idle = false;
+        }
+        _staticsRebuilt = false;
+        if (idle) return;
+
         world.Step(dt, false);
         SimulatedSteps++;
 
@@ -474,6 +495,7 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     private readonly List<BodyEntry> _dynamicSpots = new(8);
+    private bool _staticsRebuilt;
     /// <summary>
     /// How close (gap between bounding boxes) a kinematic body must come to a dynamic one to take part in
     /// the simulation, on top of a few steps of their closing speed; once in, it leaves at twice the gap.
