@@ -431,8 +431,7 @@ public sealed class PhysicsWorld : EngineSystem
             if (be.dirty) BuildBodyShapes(be);
             if (rb.isKinematic)
             {
-                jb.Position = J(t.position);
-                jb.Orientation = JQ(t.rotation);
+                SetPose(jb, t.position, t.rotation);
                 jb.Velocity = J(rb.velocity);
                 jb.AngularVelocity = J(rb.angularVelocity);
                 if (!jb.IsActive) jb.SetActivationState(true);
@@ -452,8 +451,7 @@ public sealed class PhysicsWorld : EngineSystem
             bool touched = false;
             if (t.version != be.lastTransformVersion)
             {
-                jb.Position = J(t.position);
-                jb.Orientation = JQ(t.rotation);
+                SetPose(jb, t.position, t.rotation);
                 touched = true;
             }
             if (rb.velocity != be.lastVelocityWritten) { jb.Velocity = J(rb.velocity); touched = true; }
@@ -492,6 +490,16 @@ public sealed class PhysicsWorld : EngineSystem
         }
         // dynamic bodies moved: their colliders' shapes follow
         for (int i = 0; i < _movers.Count; i++) Refresh(_movers[i]);
+    }
+
+    /// <summary>
+    /// Poses a body with one update of its collision bounds: the orientation goes in quietly and setting
+    /// the position then refreshes the bounds and contacts for both (two setters would do it twice).
+    /// </summary>
+    private static void SetPose(JBody jb, Vector3 p, Quaternion q)
+    {
+        jb.Data.Orientation = JQ(q);
+        jb.Position = J(p);
     }
 
     private readonly List<BodyEntry> _dynamicSpots = new(8);
