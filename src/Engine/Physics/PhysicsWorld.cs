@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -165,14 +166,21 @@ public sealed class PhysicsWorld : EngineSystem
         var c = e.collider;
         var t = c.transform;
         bool paramsChanged = e.shapeVersion != c.shapeVersion;
-        switch (c)
+        // the kind was fixed from the collider's type when it registered
+        switch (e.kind)
         {
-            case BoxCollider b:
+            case 0:
+            {
+                var b = Unsafe.As<BoxCollider>(c);
                 if (b.center != e.boxCenter || b.size != e.boxSize) { e.boxCenter = b.center; e.boxSize = b.size; paramsChanged = true; }
                 break;
-            case SphereCollider s:
+            }
+            case 1:
+            {
+                var s = Unsafe.As<SphereCollider>(c);
                 if (s.center != e.sphereCenter || s.radius != e.sphereRadius) { e.sphereCenter = s.center; e.sphereRadius = s.radius; paramsChanged = true; }
                 break;
+            }
         }
         e.trigger = c.isTrigger;
         e.layer = c.gameObject.layer;
@@ -183,9 +191,9 @@ public sealed class PhysicsWorld : EngineSystem
             e.shapeVersion = c.shapeVersion;
             if (e.body != null) e.body.dirty = true;
             e.jitterStale = true;
-            if (c is MeshCollider mc)
+            if (e.kind == 2)
             {
-                var m = mc.sharedMesh;
+                var m = Unsafe.As<MeshCollider>(c).sharedMesh;
                 e.bvh = m == null ? null : new MeshBvh(m.vertices, m.triangles);
             }
         }
@@ -383,9 +391,9 @@ public sealed class PhysicsWorld : EngineSystem
         // pairs without a dynamic body never collide: keep them out of the tree's pair list altogether, or
         // every car moving over the slide would list (and the narrow phase would reject) each triangle it covers
         _world.DynamicTree.Filter = static (a, b) =>
-            World.DefaultDynamicTreeFilter(a, b)
-            && !(a is RigidBodyShape sa && b is RigidBodyShape sb
-                 && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic);
+            !(a is RigidBodyShape sa && b is RigidBodyShape sb
+              && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic)
+            && World.DefaultDynamicTreeFilter(a, b);
         return _world;
     }
 
