@@ -698,8 +698,10 @@ public sealed class PhysicsWorld : EngineSystem
                 if (b == a) continue;
                 if (b.body != null && b.id < a.id) continue;   // each mover pair once
                 if (!PairAllowed(a, b)) continue;
-                long key = Key(a.id, b.id);
                 bool solid = !a.trigger && !b.trigger;
+                // apart by more than the widest margin: only a contact the simulation began can still count
+                if (!AabbOverlap(a, b, solid ? KeepMargin : 0f) && !(solid && _simContacts.Count > 0)) continue;
+                long key = Key(a.id, b.id);
                 float margin = solid ? (_pairs.Contains(key) ? KeepMargin : TouchMargin) : 0f;
                 bool simulatedContact = solid && _simContacts.Count > 0 && _simContacts.Contains((ContactKey(a), ContactKey(b)));
                 if (!simulatedContact)
