@@ -55,6 +55,36 @@ public sealed class VertexPath
         times = new float[n];
         for (int i = 0; i < n; i++) times[i] = length > 0f ? cumulativeLengthAtEachVertex[i] / length : 0f;
         if (n > 1 && length > 0f) times[n - 1] = 1f;
+        BuildBlocks();
+    }
+
+    // bounds of runs of BlockSize segments, so the closest-point search can pass over runs that cannot win
+    private const int BlockSize = 16;
+    private Vector3[] _blockMin = Array.Empty<Vector3>(), _blockMax = Array.Empty<Vector3>();
+
+    private void BuildBlocks()
+    {
+        int segs = localPoints.Length - 1;
+        if (segs <= 0) return;
+        int blocks = (segs + BlockSize - 1) / BlockSize;
+        _blockMin = new Vector3[blocks];
+        _blockMax = new Vector3[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            int first = b * BlockSize, last = Math.Min(segs, first + BlockSize);   // points first..last
+            Vector3 mn = localPoints[first], mx = mn;
+            for (int i = first + 1; i <= last; i++) { mn = Vector3.Min(mn, localPoints[i]); mx = Vector3.Max(mx, localPoints[i]); }
+            // a little slack: a rounded point on a segment may stray a hair outside its end points' box
+            var pad = new Vector3(1e-3f + 1e-5f * MathF.Max(mx.Length(), mn.Length()));
+            _blockMin[b] = mn - pad;
+            _blockMax[b] = mx + pad;
+        }
+    }
+
+    private float BlockDistanceSquared(int b, Vector3 q)
+    {
+        var d = Vector3.Max(Vector3.Max(_blockMin[b] - q, q - _blockMax[b]), Vector3.Zero);
+        return d.LengthSquared();
     }
 
     private static void Sample(BezierPath bezier, float maxAngleError, float minVertexDst, List<Vector3> pts, List<Vector3> tans)
@@ -203,18 +233,45 @@ public sealed class VertexPath
         return p;
     }
 
+    /// <summary>
+    /// The nearest point on the polyline: of equally near segments the first. Runs of segments whose bounds lie
+    /// farther than the best so far are passed over; the one with the nearest bounds is searched first.
+    /// </summary>
     private void Closest(Vector3 q, out int segment, out float fraction, out Vector3 point)
     {
         segment = 0; fraction = 0f; point = localPoints[0];
         float best = float.PositiveInfinity;
-        for (int i = 0; i + 1 < localPoints.Length; i++)
+        int blocks = _blockMin.Length;
+        int segs = localPoints.Length - 1;
+        if (blocks == 0) return;
+        int seed = 0;
+        float seedD = float.PositiveInfinity;
+        for (int b = 0; b < blocks; b++)
+        {
+            float d = BlockDistanceSquared(b, q);
+            if (d < seedD) { seedD = d; seed = b; }
+        }
+        segment = -1;
+        SearchBlock(seed, segs, q, ref segment, ref fraction, ref point, ref best);
+        for (int b = 0; b < blocks; b++)
+        {
+            if (b == seed || BlockDistanceSquared(b, q) > best) continue;
+            SearchBlock(b, segs, q, ref segment, ref fraction, ref point, ref best);
+        }
+        if (segment < 0) { segment = 0; fraction = 0f; point = localPoints[0]; }
+    }
+
+    private void SearchBlock(int b, int segs, Vector3 q, ref int segment, ref float fraction, ref Vector3 point, ref float best)
+    {
+        int first = b * BlockSize, end = Math.Min(segs, first + BlockSize);
+        for (int i = first; i < end; i++)
         {
             Vector3 a = localPoints[i], ab = localPoints[i + 1] - a;
             float ll = ab.LengthSquared();
             float f = ll > 0f ? Mathx.Clamp01(Vector3.Dot(q - a, ab) / ll) : 0f;
             Vector3 p = a + ab * f;
             float d = Vector3.DistanceSquared(p, q);
-            if (d < best)
+            if (d < best || (d == best && i < segment))
             {
                 best = d; segment = i; fraction = f; point = p;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -72,6 +73,7 @@ public sealed class PhysicsWorld : EngineSystem
         public float appliedMass = -1f;
         public bool appliedKinematic;
         public readonly List<RigidBodyShape> shapes = new();
+        public Vector3 boundsMin, boundsMax;
     }
 
     private readonly List<ColliderEntry> _colliders = new(256);
@@ -101,7 +103,10 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < 32; i++) _layerMasks[i] = uint.MaxValue;
     }
 
-    /// <summary>Jitter2 steps run since this world was made (0 while no dynamic body exists).</summary>
+    /// <summary>
+    /// Jitter2 steps run since this world was made (0 while no dynamic body exists; steps in which every
+    /// dynamic body sleeps and no kinematic body is near one are skipped and not counted).
+    /// </summary>
     public long SimulatedSteps { get; private set; }
     public int ColliderCount => _colliders.Count;
 
@@ -161,14 +166,21 @@ public sealed class PhysicsWorld : EngineSystem
         var c = e.collider;
         var t = c.transform;
         bool paramsChanged = e.shapeVersion != c.shapeVersion;
-        switch (c)
+        // the kind was fixed from the collider's type when it registered
+        switch (e.kind)
         {
-            case BoxCollider b:
+            case 0:
+            {
+                var b = Unsafe.As<BoxCollider>(c);
                 if (b.center != e.boxCenter || b.size != e.boxSize) { e.boxCenter = b.center; e.boxSize = b.size; paramsChanged = true; }
                 break;
-            case SphereCollider s:
+            }
+            case 1:
+            {
+                var s = Unsafe.As<SphereCollider>(c);
                 if (s.center != e.sphereCenter || s.radius != e.sphereRadius) { e.sphereCenter = s.center; e.sphereRadius = s.radius; paramsChanged = true; }
                 break;
+            }
         }
         e.trigger = c.isTrigger;
         e.layer = c.gameObject.layer;
@@ -179,9 +191,9 @@ public sealed class PhysicsWorld : EngineSystem
             e.shapeVersion = c.shapeVersion;
             if (e.body != null) e.body.dirty = true;
             e.jitterStale = true;
-            if (c is MeshCollider mc)
+            if (e.kind == 2)
             {
-                var m = mc.sharedMesh;
+                var m = Unsafe.As<MeshCollider>(c).sharedMesh;
                 e.bvh = m == null ? null : new MeshBvh(m.vertices, m.triangles);
             }
         }
@@ -376,6 +388,12 @@ public sealed class PhysicsWorld : EngineSystem
             AllowDeactivation = true,
             BroadPhaseFilter = new LayerFilter { w = this },
         };
+        // pairs without a dynamic body never collide: keep them out of the tree's pair list altogether, or
+        // every car moving over the slide would list (and the narrow phase would reject) each triangle it covers
+        _world.DynamicTree.Filter = static (a, b) =>
+            !(a is RigidBodyShape sa && b is RigidBodyShape sb
+              && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic)
+            && World.DefaultDynamicTreeFilter(a, b);
         return _world;
     }
 
@@ -387,20 +405,21 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var e = _colliders[i];
             if (e.body != null || e.trigger) { RemoveStatic(e); continue; }
-            if (e.jitterStale || e.staticBody == null) BuildStatic(world, e);
+            if (e.jitterStale || e.staticBody == null) { BuildStatic(world, e); _staticsRebuilt = true; }
         }
         // where the dynamic bodies are: kinematic bodies far from all of them stay out of the
         // simulation, so a car riding a long triangle mesh does not stir its broad phase every step
+        BodyBounds();
         _dynamicSpots.Clear();
         for (int i = 0; i < _bodies.Count; i++)
-            if (!_bodies[i].rb.isKinematic) _dynamicSpots.Add(_bodies[i].rb.transform.position);
+            if (!_bodies[i].rb.isKinematic) _dynamicSpots.Add(_bodies[i]);
         // bodies
         for (int i = 0; i < _bodies.Count; i++)
         {
             var be = _bodies[i];
             var rb = be.rb;
             var t = rb.transform;
-            if (rb.isKinematic && !NearDynamic(t.position))
+            if (rb.isKinematic && !NearDynamic(be, dt))
             {
                 if (be.jb != null) { RemoveShapes(be); world.Remove(be.jb); be.jb = null; }
                 continue;
@@ -413,20 +432,21 @@ public sealed class PhysicsWorld : EngineSystem
                 be.dirty = true; be.appliedMass = -1f;
             }
             var jb = be.jb;
+            // the motion type is set before the shapes go in: the tree decides on a pair when it is first listed
+            var motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            bool switched = jb.MotionType != motion;
+            if (switched) { jb.MotionType = motion; be.dirty = true; }
             if (be.dirty) BuildBodyShapes(be);
             if (rb.isKinematic)
             {
-                if (jb.MotionType != MotionType.Kinematic) jb.MotionType = MotionType.Kinematic;
-                jb.Position = J(t.position);
-                jb.Orientation = JQ(t.rotation);
+                SetPose(jb, t.position, t.rotation);
                 jb.Velocity = J(rb.velocity);
                 jb.AngularVelocity = J(rb.angularVelocity);
                 if (!jb.IsActive) jb.SetActivationState(true);
                 continue;
             }
-            if (jb.MotionType != MotionType.Dynamic)
+            if (switched)
             {
-                jb.MotionType = MotionType.Dynamic;
                 be.appliedMass = -1f;
                 be.lastTransformVersion = int.MinValue;
                 jb.Velocity = J(rb.velocity);
@@ -439,8 +459,7 @@ public sealed class PhysicsWorld : EngineSystem
             bool touched = false;
             if (t.version != be.lastTransformVersion)
             {
-                jb.Position = J(t.position);
-                jb.Orientation = JQ(t.rotation);
+                SetPose(jb, t.position, t.rotation);
                 touched = true;
             }
             if (rb.velocity != be.lastVelocityWritten) { jb.Velocity = J(rb.velocity); touched = true; }
@@ -449,6 +468,16 @@ public sealed class PhysicsWorld : EngineSystem
             jb.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
             if (touched && !jb.IsActive) jb.SetActivationState(true);
         }
+
+        // with every dynamic body asleep and no kinematic one near them a step changes nothing: skip it
+        bool idle = !_staticsRebuilt;
+        for (int i = 0; i < _bodies.Count && idle; i++)
+        {
+            var jb = _bodies[i].jb;
+            if (jb != null && (_bodies[i].rb.isKinematic || jb.IsActive)) idle = false;
+        }
+        _staticsRebuilt = false;
+        if (idle) return;
 
         world.Step(dt, false);
         SimulatedSteps++;
@@ -471,17 +500,63 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _movers.Count; i++) Refresh(_movers[i]);
     }
 
-    private readonly List<Vector3> _dynamicSpots = new(8);
-    /// <summary>How close a kinematic body must come to a dynamic one to take part in the simulation.</summary>
-    public float KinematicWakeDistance = 40f;
-
-    private bool NearDynamic(Vector3 p)
+    /// <summary>
+    /// Poses a body with one update of its collision bounds: the orientation goes in quietly and setting
+    /// the position then refreshes the bounds and contacts for both (two setters would do it twice).
+    /// </summary>
+    private static void SetPose(JBody jb, Vector3 p, Quaternion q)
     {
-        float r2 = KinematicWakeDistance * KinematicWakeDistance;
+        jb.Data.Orientation = JQ(q);
+        jb.Position = J(p);
+    }
+
+    private readonly List<BodyEntry> _dynamicSpots = new(8);
+    private bool _staticsRebuilt;
+    /// <summary>
+    /// How close (gap between bounding boxes) a kinematic body must come to a dynamic one to take part in
+    /// the simulation, on top of a few steps of their closing speed; once in, it leaves at twice the gap.
+    /// </summary>
+    public float KinematicWakeDistance = 4f;
+    private const float WakeSteps = 4f;
+
+    /// <summary>World bounds of each body's solid box and sphere colliders (what the simulation sees of it).</summary>
+    private void BodyBounds()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            be.boundsMin = new Vector3(float.PositiveInfinity);
+            be.boundsMax = new Vector3(float.NegativeInfinity);
+        }
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var e = _movers[i];
+            if (e.trigger || e.kind == 2) continue;
+            var be = e.body!;
+            be.boundsMin = Vector3.Min(be.boundsMin, e.aabbMin);
+            be.boundsMax = Vector3.Max(be.boundsMax, e.aabbMax);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            if (be.boundsMin.X > be.boundsMax.X) { be.boundsMin = be.boundsMax = be.rb.transform.position; }
+        }
+    }
+
+    private bool NearDynamic(BodyEntry k, float dt)
+    {
+        float gap = k.jb != null ? 2f * KinematicWakeDistance : KinematicWakeDistance;
+        float vk = k.rb.velocity.Length();
         for (int i = 0; i < _dynamicSpots.Count; i++)
-            if (Vector3.DistanceSquared(_dynamicSpots[i], p) <= r2) return true;
+        {
+            var d = _dynamicSpots[i];
+            float reach = gap + (vk + d.rb.velocity.Length()) * dt * WakeSteps;
+            var lo = Vector3.Max(k.boundsMin - d.boundsMax, d.boundsMin - k.boundsMax);
+            if (lo.X <= reach && lo.Y <= reach && lo.Z <= reach) return true;
+        }
         return false;
     }
+
 
     private void BuildStatic(World world, ColliderEntry e)
     {
@@ -623,8 +698,10 @@ public sealed class PhysicsWorld : EngineSystem
                 if (b == a) continue;
                 if (b.body != null && b.id < a.id) continue;   // each mover pair once
                 if (!PairAllowed(a, b)) continue;
-                long key = Key(a.id, b.id);
                 bool solid = !a.trigger && !b.trigger;
+                // apart by more than the widest margin: only a contact the simulation began can still count
+                if (!AabbOverlap(a, b, solid ? KeepMargin : 0f) && !(solid && _simContacts.Count > 0)) continue;
+                long key = Key(a.id, b.id);
                 float margin = solid ? (_pairs.Contains(key) ? KeepMargin : TouchMargin) : 0f;
                 bool simulatedContact = solid && _simContacts.Count > 0 && _simContacts.Contains((ContactKey(a), ContactKey(b)));
                 if (!simulatedContact)

@@ -18,6 +18,8 @@ public static class RaceLevelBuilder
 
     public static void Build(RaceLevel level)
     {
+        // the cars ride the slide on rays; contacts and trigger overlaps with its meshes mean nothing
+        Physics.IgnoreLayerCollision(CarLayer, SlideLayer);
         var rs = RenderSettings.Current;
         rs.ambientLight = Palette.Ambient;
         rs.fog = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Game;
@@ -39,7 +40,7 @@ public sealed class UiManager : Component
     {
         if (playerPos != null && playerRankText != null) playerPos.text = playerRankText.text;
         var f = playerFollower;
-        if (fillBar != null) fillBar.fillAmount = Progress(f, finishLine);
+        if (fillBar != null) fillBar.fillAmount = Progress(f, finishLine, ref _finishSpot);
         if (f != null && f.isfinish && !finishOnce)
         {
             finishOnce = true;
@@ -50,8 +51,33 @@ public sealed class UiManager : Component
     /// <summary>The share of the way to the finish line; 0 without a path or with the finish at its start.</summary>
     public static float Progress(PathFollower? f, Finish? finish)
     {
+        var spot = default(FinishSpot);
+        return Progress(f, finish, ref spot);
+    }
+
+    /// <summary>Where the finish line lies along a path, kept while neither of them changes.</summary>
+    public struct FinishSpot
+    {
+        public VertexPath? path;
+        public Vector3 position;
+        public float distance;
+    }
+
+    private FinishSpot _finishSpot;
+
+    /// <summary><see cref="Progress(PathFollower?, Finish?)"/>, searching the path again only when the path or the finish line moved.</summary>
+    public static float Progress(PathFollower? f, Finish? finish, ref FinishSpot spot)
+    {
         if (f == null || finish == null || f.pathCreator == null) return 0f;
-        float d = f.pathCreator.path.GetClosestDistanceAlongPath(finish.transform.position);
+        var path = f.pathCreator.path;
+        var at = finish.transform.position;
+        if (!ReferenceEquals(spot.path, path) || spot.position != at)
+        {
+            spot.path = path;
+            spot.position = at;
+            spot.distance = path.GetClosestDistanceAlongPath(at);
+        }
+        float d = spot.distance;
         if (!(d > 0f)) return 0f;
         return Mathx.Clamp01(f.distanceTravelled / d);
     }
