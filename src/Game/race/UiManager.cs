@@ -90,6 +90,9 @@ public sealed class UiManager : Component
         {
             leaders[row].sprite = GreenBg;
             SetName(leaders[row], "Player");
+            // the rank reads white on the green row
+            if (leaders[row].transform.childCount > 0 && leaders[row].transform.GetChild(0).GetComponent<Text>() is { } rank)
+                rank.color = Color.white;
         }
         victoryImage?.SetActive(r >= 1 && r < 4);
         var names = PickRandom(PaddedNames(NameList, Rows), Rows);
