@@ -110,6 +110,8 @@ public class RigidBody : Component
     public float angularDrag = 0.05f;
     public bool useGravity = true;
     public bool isKinematic;
+    /// <summary>A dynamic body placed at rest: it sleeps from the start until something moves it.</summary>
+    public bool sleepUntilTouched;
     public Vector3 velocity;
     public Vector3 angularVelocity;
     internal Vector3 pendingForce;

@@ -69,6 +69,7 @@ public sealed class PhysicsWorld : EngineSystem
         public Quaternion lastRot;
         public Vector3 lastVelocityWritten;
         public Vector3 lastAngularWritten;
+        public bool settled;
         public int lastTransformVersion = int.MinValue;
         public float appliedMass = -1f;
         public bool appliedKinematic;
@@ -414,6 +415,7 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _bodies.Count; i++)
             if (!_bodies[i].rb.isKinematic) _dynamicSpots.Add(_bodies[i]);
         // bodies
+        bool anyTouched = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var be = _bodies[i];
@@ -467,10 +469,18 @@ public sealed class PhysicsWorld : EngineSystem
             if (rb.pendingForce != Vector3.Zero) { var f = J(rb.pendingForce); jb.AddForce(f); rb.pendingForce = Vector3.Zero; touched = true; }
             jb.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
             if (touched && !jb.IsActive) jb.SetActivationState(true);
+            anyTouched |= touched;
+            if (!be.settled)
+            {
+                // its first step: a body placed at rest starts asleep
+                be.settled = true;
+                if (rb.sleepUntilTouched && jb.IsActive) jb.SetActivationState(false);
+            }
         }
 
         // with every dynamic body asleep and no kinematic one near them a step changes nothing: skip it
-        bool idle = !_staticsRebuilt;
+        // (a body the game just woke counts: the simulation only wakes it during the step)
+        bool idle = !_staticsRebuilt && !anyTouched;
         for (int i = 0; i < _bodies.Count && idle; i++)
         {
             var jb = _bodies[i].jb;

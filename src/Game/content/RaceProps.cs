@@ -224,6 +224,7 @@ public static class RaceProps
             var rb = o.AddComponent<RigidBody>();
             rb.mass = 40f;
             rb.drag = 0.1f;
+            rb.sleepUntilTouched = true;   // placed resting on the slide; the first knock wakes it
             list.Add(o.AddComponent<ObstacleControl>());
             var mr = o.AddComponent<MeshRenderer>();
             mr.mesh = CrateMesh(size, Color.Hex(spec.Paint));

@@ -93,6 +93,33 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void A_box_placed_asleep_stays_still_until_a_knock_or_a_car_wakes_it()
+    {
+        var rt = NewRuntime();
+        Box("ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400));
+        var knocked = Box("knocked", new Vector3(-5f, 0.55f, 0f), Vector3.One);
+        var krb = Body(knocked, kinematic: false, mass: 0.8f);
+        krb.sleepUntilTouched = true;
+        var shoved = Box("shoved", new Vector3(5f, 0.55f, 0f), Vector3.One);
+        var srb = Body(shoved, kinematic: false, mass: 0.8f);
+        srb.sleepUntilTouched = true;
+        Run(rt, 30);
+        Assert.Equal(new Vector3(-5f, 0.55f, 0f), knocked.transform.position);
+        Assert.Equal(new Vector3(5f, 0.55f, 0f), shoved.transform.position);
+        krb.AddForce(new Vector3(0, 0, 6.4f), ForceMode.Impulse);
+        Run(rt, 10);
+        Assert.True(knocked.transform.position.Z > 1f, $"knocked box at {knocked.transform.position}");
+        var car = Box("car", new Vector3(5f, 0.6f, -60f), new Vector3(2, 1, 4));
+        Body(car, kinematic: true);
+        for (int i = 1; i <= 200; i++)
+        {
+            car.transform.position = new Vector3(5f, 0.6f, -60f + i * 20f / 50f);   // 20 m/s
+            Run(rt, 1, 0.02f);
+        }
+        Assert.True(shoved.transform.position.Z > car.transform.position.Z + 2f, $"box at {shoved.transform.position}, car at {car.transform.position}");
+    }
+
+    [Fact]
     public void Teleported_dynamic_body_continues_from_its_new_pose()
     {
         var rt = NewRuntime();
