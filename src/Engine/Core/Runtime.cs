@@ -130,6 +130,8 @@ public sealed partial class Runtime
     public RandomStream Random { get; } = new(0);
     public Preferences Prefs { get; private set; }
     public AppState App { get; } = new();
+    /// <summary>The vibration presets played (recorded on the desktop).</summary>
+    public HapticsDevice Haptics { get; } = new();
     /// <summary>The open scene's ambient light and fog; a scene load starts from defaults.</summary>
     public RenderSettings Render { get; internal set; } = new();
     /// <summary>Immediate-mode GUI commands of the current frame.</summary>

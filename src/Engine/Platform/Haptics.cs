@@ -28,23 +28,8 @@ public sealed class HapticsDevice
 
 public static class Haptics
 {
-    private static readonly Dictionary<Runtime, HapticsDevice> Devices = new();
-    public static HapticsDevice Device
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            lock (Devices)
-            {
-                if (!Devices.TryGetValue(rt, out var d))
-                {
-                    if (Devices.Count > 64) Devices.Clear();
-                    Devices[rt] = d = new HapticsDevice();
-                }
-                return d;
-            }
-        }
-    }
+    /// <summary>The running game's device (one per runtime, so tests start clean).</summary>
+    public static HapticsDevice Device => Runtime.Current.Haptics;
 
     public static void Initialize() => Device.Initialize();
     public static void Play(HapticPreset preset) => Device.Play(preset);
