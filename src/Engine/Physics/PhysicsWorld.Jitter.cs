@@ -1,0 +1,333 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+// The Jitter2 bridge: static shapes, bodies and their poses in and out of the rigid-body simulation.
+public sealed partial class PhysicsWorld
+{
+    // ------------------------------------------------------------------ Jitter2
+
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public PhysicsWorld w = null!;
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            var ba = sa.RigidBody; var bb = sb.RigidBody;
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+            var ea = w.Owner(sa); var eb = w.Owner(sb);
+            if (ea == null || eb == null) return true;
+            return w.LayersMeet(ea.layer, eb.layer);
+        }
+    }
+
+    private ColliderEntry? Owner(RigidBodyShape s)
+    {
+        if (s.RigidBody.Tag is ColliderEntry ce) return ce;
+        return _shapeOwner.TryGetValue(s, out var e) ? e : null;
+    }
+
+    private World EnsureWorld()
+    {
+        if (_world != null) return _world;
+        _world = new World
+        {
+            Gravity = J(_gravity),
+            // static bodies must sleep or their (many) proxies are refreshed every step; the bodies of the
+            // game are kept awake by hand below
+            AllowDeactivation = true,
+            BroadPhaseFilter = new LayerFilter { w = this },
+        };
+        // pairs without a dynamic body never collide: keep them out of the tree's pair list altogether, or
+        // every car moving over the slide would list (and the narrow phase would reject) each triangle it covers
+        _world.DynamicTree.Filter = static (a, b) =>
+            !(a is RigidBodyShape sa && b is RigidBodyShape sb
+              && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic)
+            && World.DefaultDynamicTreeFilter(a, b);
+        return _world;
+    }
+
+    private void SimulateWithJitter(float dt)
+    {
+        var world = EnsureWorld();
+        // static colliders
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var e = _colliders[i];
+            if (e.body != null || e.trigger) { RemoveStatic(e); continue; }
+            if (e.jitterStale || e.staticBody == null) { BuildStatic(world, e); _staticsRebuilt = true; }
+        }
+        // where the dynamic bodies are: kinematic bodies far from all of them stay out of the
+        // simulation, so a car riding a long triangle mesh does not stir its broad phase every step
+        BodyBounds();
+        _dynamicSpots.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].rb.isKinematic) _dynamicSpots.Add(_bodies[i]);
+        // bodies
+        bool anyTouched = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            var rb = be.rb;
+            var t = rb.transform;
+            if (rb.isKinematic && !NearDynamic(be, dt))
+            {
+                if (be.jb != null) { RemoveShapes(be); world.Remove(be.jb); be.jb = null; }
+                continue;
+            }
+            if (be.jb == null)
+            {
+                be.jb = world.CreateRigidBody();
+                be.jb.Tag = be;
+                be.jb.BeginCollide += OnBeginCollide;
+                be.dirty = true; be.appliedMass = -1f;
+            }
+            var jb = be.jb;
+            // the motion type is set before the shapes go in: the tree decides on a pair when it is first listed
+            var motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            bool switched = jb.MotionType != motion;
+            if (switched) { jb.MotionType = motion; be.dirty = true; }
+            if (be.dirty) BuildBodyShapes(be);
+            if (rb.isKinematic)
+            {
+                SetPose(jb, t.position, t.rotation);
+                jb.Velocity = J(rb.velocity);
+                jb.AngularVelocity = J(rb.angularVelocity);
+                if (!jb.IsActive) jb.SetActivationState(true);
+                continue;
+            }
+            if (switched)
+            {
+                be.appliedMass = -1f;
+                be.lastTransformVersion = int.MinValue;
+                jb.Velocity = J(rb.velocity);
+            }
+            be.appliedKinematic = false;
+            float mass = MathF.Max(rb.mass, 1e-4f);
+            if (mass != be.appliedMass) { jb.SetMassInertia(mass); be.appliedMass = mass; }
+            jb.AffectedByGravity = rb.useGravity;
+            // a resting body may sleep; anything the game does to it wakes it
+            bool touched = false;
+            if (t.version != be.lastTransformVersion)
+            {
+                SetPose(jb, t.position, t.rotation);
+                touched = true;
+            }
+            if (rb.velocity != be.lastVelocityWritten) { jb.Velocity = J(rb.velocity); touched = true; }
+            if (rb.angularVelocity != be.lastAngularWritten) { jb.AngularVelocity = J(rb.angularVelocity); touched = true; }
+            if (rb.pendingForce != Vector3.Zero) { var f = J(rb.pendingForce); jb.AddForce(f); rb.pendingForce = Vector3.Zero; touched = true; }
+            jb.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+            if (touched && !jb.IsActive) jb.SetActivationState(true);
+            anyTouched |= touched;
+            if (!be.settled)
+            {
+                // its first step: a body placed at rest starts asleep
+                be.settled = true;
+                if (rb.sleepUntilTouched && jb.IsActive) jb.SetActivationState(false);
+            }
+        }
+
+        // with every dynamic body asleep and no kinematic one near them a step changes nothing: skip it
+        // (a body the game just woke counts: the simulation only wakes it during the step)
+        bool idle = !_staticsRebuilt && !anyTouched;
+        for (int i = 0; i < _bodies.Count && idle; i++)
+        {
+            var jb = _bodies[i].jb;
+            if (jb != null && (_bodies[i].rb.isKinematic || jb.IsActive)) idle = false;
+        }
+        _staticsRebuilt = false;
+        if (idle) return;
+
+        world.Step(dt, false);
+        SimulatedSteps++;
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            var rb = be.rb;
+            if (rb.isKinematic || be.jb == null) continue;
+            var jb = be.jb;
+            var t = rb.transform;
+            t.SetPositionAndRotation(V(jb.Position), Q(jb.Orientation));
+            be.lastTransformVersion = t.version;
+            rb.velocity = V(jb.Velocity);
+            rb.angularVelocity = V(jb.AngularVelocity);
+            be.lastVelocityWritten = rb.velocity;
+            be.lastAngularWritten = rb.angularVelocity;
+        }
+        // dynamic bodies moved: their colliders' shapes follow
+        for (int i = 0; i < _movers.Count; i++) Refresh(_movers[i]);
+    }
+
+    /// <summary>
+    /// Poses a body with one update of its collision bounds: the orientation goes in quietly and setting
+    /// the position then refreshes the bounds and contacts for both (two setters would do it twice).
+    /// </summary>
+    private static void SetPose(JBody jb, Vector3 p, Quaternion q)
+    {
+        jb.Data.Orientation = JQ(q);
+        jb.Position = J(p);
+    }
+
+    private readonly List<BodyEntry> _dynamicSpots = new(8);
+    private bool _staticsRebuilt;
+    /// <summary>
+    /// How close (gap between bounding boxes) a kinematic body must come to a dynamic one to take part in
+    /// the simulation, on top of a few steps of their closing speed; once in, it leaves at twice the gap.
+    /// </summary>
+    public float KinematicWakeDistance = 4f;
+    private const float WakeSteps = 4f;
+
+    /// <summary>World bounds of each body's solid box and sphere colliders (what the simulation sees of it).</summary>
+    private void BodyBounds()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            be.boundsMin = new Vector3(float.PositiveInfinity);
+            be.boundsMax = new Vector3(float.NegativeInfinity);
+        }
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var e = _movers[i];
+            if (e.trigger || e.kind == ColliderKind.Mesh) continue;
+            var be = e.body!;
+            be.boundsMin = Vector3.Min(be.boundsMin, e.aabbMin);
+            be.boundsMax = Vector3.Max(be.boundsMax, e.aabbMax);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            if (be.boundsMin.X > be.boundsMax.X) { be.boundsMin = be.boundsMax = be.rb.transform.position; }
+        }
+    }
+
+    private bool NearDynamic(BodyEntry k, float dt)
+    {
+        float gap = k.jb != null ? 2f * KinematicWakeDistance : KinematicWakeDistance;
+        float vk = k.rb.velocity.Length();
+        for (int i = 0; i < _dynamicSpots.Count; i++)
+        {
+            var d = _dynamicSpots[i];
+            float reach = gap + (vk + d.rb.velocity.Length()) * dt * WakeSteps;
+            var lo = Vector3.Max(k.boundsMin - d.boundsMax, d.boundsMin - k.boundsMax);
+            if (lo.X <= reach && lo.Y <= reach && lo.Z <= reach) return true;
+        }
+        return false;
+    }
+
+
+    private void BuildStatic(World world, ColliderEntry e)
+    {
+        RemoveStatic(e);
+        e.jitterStale = false;
+        var shapes = new List<RigidBodyShape>();
+        var c = e.collider;
+        var t = c.transform;
+        switch (c)
+        {
+            case BoxCollider:
+            case SphereCollider:
+                shapes.Add(MakeShape(e, Matrix4x4.Identity, t));
+                break;
+            case MeshCollider mc when mc.sharedMesh != null && e.bvh != null && e.bvh.TriangleCount > 0:
+            {
+                var bvh = e.bvh;
+                var tris = new JTriangle[bvh.TriangleCount];
+                var M = e.toWorld;
+                for (int i = 0; i < tris.Length; i++)
+                    tris[i] = new JTriangle(J(Vector3.Transform(bvh.a[i], M)), J(Vector3.Transform(bvh.b[i], M)), J(Vector3.Transform(bvh.c[i], M)));
+                var mesh = new TriangleMesh(tris, true);
+                foreach (var s in TriangleShape.CreateAllShapes(mesh)) shapes.Add(s);
+                break;
+            }
+        }
+        if (shapes.Count == 0) return;
+        var jb = world.CreateRigidBody();
+        jb.Tag = e;
+        jb.MotionType = MotionType.Static;
+        jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        jb.Friction = MathF.Max(0f, c.friction);
+        jb.Restitution = Math.Clamp(c.bounciness, 0f, 1f);
+        if (e.kind != ColliderKind.Mesh)
+        {
+            jb.Position = J(t.position);
+            jb.Orientation = JQ(t.rotation);
+        }
+        e.staticBody = jb;
+    }
+
+    private void RemoveStatic(ColliderEntry e)
+    {
+        if (e.staticBody == null) return;
+        if (_world != null) _world.Remove(e.staticBody);
+        e.staticBody = null;
+        e.jitterStale = true;
+    }
+
+    /// <summary>A box or sphere shape placed relative to a body frame (bodyToWorld inverse applied).</summary>
+    private RigidBodyShape MakeShape(ColliderEntry e, Matrix4x4 worldToBody, Transform frame)
+    {
+        var t = e.collider.transform;
+        // the collider's local frame relative to the body frame (rotation part; scale goes into the size)
+        var relRot = Quaternion.Inverse(frame.rotation) * t.rotation;
+        if (frame == t) relRot = Quaternion.Identity;
+        RigidBodyShape core;
+        Vector3 localCenter;
+        if (e.kind == ColliderKind.Box)
+        {
+            var size = Vector3.Max(Vector3.Abs(e.boxSize * t.lossyScale), new Vector3(1e-3f));
+            core = new BoxShape(size.X, size.Y, size.Z);
+            localCenter = e.boxCenter;
+        }
+        else
+        {
+            core = new SphereShape(MathF.Max(e.sphereWorldRadius, 1e-3f));
+            localCenter = e.sphereCenter;
+        }
+        var centerWorld = Vector3.Transform(localCenter, t.localToWorldMatrix);
+        var offset = Vector3.Transform(centerWorld - frame.position, Quaternion.Inverse(frame.rotation));
+        if (offset.LengthSquared() < 1e-12f && relRot.IsIdentity) return core;
+        var m = JMatrix.CreateFromQuaternion(JQ(relRot));
+        return new TransformedShape(core, J(offset), m);
+    }
+
+    private void BuildBodyShapes(BodyEntry be)
+    {
+        be.dirty = false;
+        var jb = be.jb!;
+        RemoveShapes(be);
+        float friction = 0f, bounce = 0f;
+        bool any = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var e = _colliders[i];
+            if (e.body != be || e.trigger || e.kind == ColliderKind.Mesh) continue;
+            var s = MakeShape(e, Matrix4x4.Identity, be.rb.transform);
+            be.shapes.Add(s);
+            _shapeOwner[s] = e;
+            friction = any ? MathF.Max(friction, e.collider.friction) : e.collider.friction;
+            bounce = any ? MathF.Max(bounce, e.collider.bounciness) : e.collider.bounciness;
+            any = true;
+        }
+        if (be.shapes.Count > 0) jb.AddShapes(be.shapes, MassInertiaUpdateMode.Preserve);
+        jb.Friction = MathF.Max(0f, any ? friction : 0.4f);
+        jb.Restitution = Math.Clamp(bounce, 0f, 1f);
+        be.appliedMass = -1f;
+    }
+
+    private void RemoveShapes(BodyEntry be)
+    {
+        if (be.jb == null || be.shapes.Count == 0) { be.shapes.Clear(); return; }
+        foreach (var s in be.shapes) _shapeOwner.Remove(s);
+        be.jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        be.shapes.Clear();
+    }
+}
