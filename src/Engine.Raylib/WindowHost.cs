@@ -17,7 +17,8 @@ public static class WindowHost
         Raylib.InitWindow(o.width, o.height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open the window.");
+            Console.Error.WriteLine("Could not open the window. Run with --headless to play without one.");
+            Log.CloseFile();
             return 5;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
@@ -73,6 +74,7 @@ public static class WindowHost
             if (rt.App.quitRequested) break;
         }
 
+        bool shotSaved = true;
         if (!string.IsNullOrEmpty(o.screenshot))
         {
             // draw the last state once more and read it back before it is presented
@@ -80,7 +82,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             renderer.Draw(frame);
             Rlgl.DrawRenderBatchActive();
-            SaveScreen(o.screenshot);
+            shotSaved = SaveScreen(o.screenshot);
             Raylib.EndDrawing();
         }
 
@@ -94,25 +96,63 @@ public static class WindowHost
         AudioOutputRaylib.Close();
         Raylib.CloseWindow();
         Log.CloseFile();
-        return 0;
+        return shotSaved ? 0 : 6;
     }
 
-    private static void SaveScreen(string path)
+    /// <summary>
+    /// Why the window cannot open here, or null when a display looks reachable: the DISPLAY variable
+    /// is set and, for a local X server, its socket exists (raylib crashes instead of failing when
+    /// it finds no display).
+    /// </summary>
+    public static string? DisplayProblem()
+        => DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+            n => File.Exists($"/tmp/.X11-unix/X{n}"));
+
+    public static string? DisplayProblem(string? display, string? wayland, Func<int, bool> localServerExists)
     {
+        const string hint = "Run with --headless to play without a window.";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            if (!string.IsNullOrWhiteSpace(wayland))
+                return $"No X display: DISPLAY is not set (the window needs X or XWayland). {hint}";
+            return $"No display to open the window on: DISPLAY is not set. {hint}";
+        }
+        // ":N" or ":N.S" is a local server with a socket; "host:N" goes over the network and is left to X
+        if (display.StartsWith(':'))
+        {
+            var number = display[1..].Split('.')[0];
+            if (!int.TryParse(number, out var n) || n < 0) return $"The display '{display}' is not a display name. {hint}";
+            if (!localServerExists(n)) return $"No X server answers on display {display}. {hint}";
+        }
+        return null;
+    }
+
+    /// <summary>Saves the screen as a PNG; false (and the reason in the log) when it cannot be written.</summary>
+    private static bool SaveScreen(string path)
+    {
+        string full;
         try
         {
-            var full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
-            if (ok) Log.Info($"Screenshot saved to {full}");
-            else Log.Error($"Could not save the screenshot to {full}");
+            if (Directory.Exists(full)) throw new IOException("a folder stands at that path");
+            // an old picture must not pass for a new one
+            if (File.Exists(full)) File.Delete(full);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Could not save the screenshot: {e.Message}");
+            Log.EngineError($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
         }
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        // raylib reports success for some files it did not write: believe only what is on the disk
+        ok = ok && File.Exists(full) && new FileInfo(full).Length > 0;
+        if (ok) Log.Info($"Screenshot saved to {full}");
+        else Log.EngineError($"Could not save the screenshot to {full}");
+        return ok;
     }
 }

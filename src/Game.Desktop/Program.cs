@@ -3,6 +3,11 @@ using Game;
 
 namespace Game.Desktop;
 
+/// <summary>
+/// Exit codes: 0 a finished run (or --help), 2 a bad command line, 3 the game cannot start (no such
+/// first scene, an unusable data folder), 4 no display for the window, 5 the window did not open,
+/// 6 the screenshot could not be saved.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -11,10 +16,31 @@ public static class Program
         if (options.errors.Count > 0)
         {
             foreach (var e in options.errors) Console.Error.WriteLine(e);
-            Console.Error.WriteLine("usage: SlideRacer [--headless] [--scene NAME|INDEX] [--frames N] [--fixed-dt S] [--seed N] [--data-dir DIR] [--debug] [--screenshot FILE] [--autoplay] [--size WxH]");
+            Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        var host = new GameHost(options, GameBuild.Create(), GameSetup.Configure);
+        if (options.help)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (!options.headless)
+        {
+            // raylib crashes when it cannot reach a display: say so before it is asked
+            var display = Engine.RaylibHost.WindowHost.DisplayProblem();
+            if (display != null)
+            {
+                Console.Error.WriteLine(display);
+                return 4;
+            }
+        }
+        GameHost host;
+        try { host = new GameHost(options, GameBuild.Create(), GameSetup.Configure); }
+        catch (DataDirException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
         GameSummary.Sink = (key, value) => host.summary[key] = value;
         if (!host.Start()) return 3;
         if (options.headless) return host.RunHeadless(Console.Out);

@@ -3,8 +3,11 @@ using System.Diagnostics;
 namespace Engine.Ads;
 
 /// <summary>
-/// The ad network's own thread. Jobs run in due-time order (ties in queue order). In pumped mode the
-/// thread runs nothing until <see cref="Pump"/> releases what is queued, which lets a test decide
+/// The ad network's own thread. Jobs run in due-time order (ties in queue order). Due times are on
+/// the wall clock, or on the game's clock (<see cref="UseGameClock"/>): then a job runs only when the
+/// main thread moves that clock past its due time (<see cref="AdvanceTo"/>), and the main thread
+/// waits for it, so a headless run sees every callback at the same frame each time. In pumped mode
+/// the thread runs nothing until <see cref="Pump"/> releases what is queued, which lets a test decide
 /// exactly when the network's callbacks happen while they still run on the network's thread.
 /// </summary>
 public sealed class AdWorker : IDisposable
@@ -26,6 +29,9 @@ public sealed class AdWorker : IDisposable
     private bool _running;
     private bool _disposed;
     private bool _pumped;
+    private bool _gameClock;
+    private double _gameNow;
+    private bool _stallReported;
 
     public int ThreadId { get; }
     public int Processed { get; private set; }
@@ -47,6 +53,53 @@ public sealed class AdWorker : IDisposable
 
     public bool OnWorker => Environment.CurrentManagedThreadId == ThreadId;
 
+    /// <summary>Due times count on the clock the main thread moves with <see cref="AdvanceTo"/> from now on.</summary>
+    public void UseGameClock()
+    {
+        lock (_gate) { _gameClock = true; Monitor.PulseAll(_gate); }
+    }
+
+    public bool OnGameClock { get { lock (_gate) return _gameClock; } }
+
+    /// <summary>Seconds on the clock due times count on.</summary>
+    public double Now { get { lock (_gate) return ClockNow(); } }
+
+    private double ClockNow() => _gameClock ? _gameNow : _clock.Elapsed.TotalSeconds;
+
+    /// <summary>
+    /// Game clock: moves it to <paramref name="now"/> seconds and waits until every job due by then
+    /// has run on the worker, including the ones they queue for the same moment. Nothing in pumped
+    /// mode or on the wall clock.
+    /// </summary>
+    public void AdvanceTo(double now)
+    {
+        lock (_gate)
+        {
+            if (!_gameClock) return;
+            if (now > _gameNow) _gameNow = now;
+            if (_pumped || !_running && !AnyDue()) return;
+            Monitor.PulseAll(_gate);
+            long started = Stopwatch.GetTimestamp();
+            while (!_disposed && (_running || AnyDue()))
+            {
+                Monitor.Wait(_gate, 50);
+                if (!_stallReported && Stopwatch.GetElapsedTime(started).TotalSeconds > 10)
+                {
+                    // a job that never returns must not freeze the game for good
+                    _stallReported = true;
+                    Log.EngineWarning("The ad network's thread has been busy for 10 s; the game goes on without waiting for it.");
+                    break;
+                }
+            }
+        }
+    }
+
+    private bool AnyDue()
+    {
+        for (int i = 0; i < _jobs.Count; i++) if (_jobs[i].due <= _gameNow) return true;
+        return false;
+    }
+
     public int Pending { get { lock (_gate) return _jobs.Count + (_running ? 1 : 0); } }
 
     /// <summary>The loads and shows still queued, for the ad inspector.</summary>
@@ -60,7 +113,7 @@ public sealed class AdWorker : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            _jobs.Add(new Job { due = _clock.Elapsed.TotalSeconds + Math.Max(0, delaySeconds), seq = _seq++, run = run, what = what });
+            _jobs.Add(new Job { due = ClockNow() + Math.Max(0, delaySeconds), seq = _seq++, run = run, what = what });
             Monitor.PulseAll(_gate);
         }
     }
@@ -113,7 +166,7 @@ public sealed class AdWorker : IDisposable
                 {
                     if (_disposed) return;
                     int pick = -1;
-                    double now = _clock.Elapsed.TotalSeconds;
+                    double now = ClockNow();
                     double nextDue = double.MaxValue;
                     for (int i = 0; i < _jobs.Count; i++)
                     {
@@ -129,7 +182,7 @@ public sealed class AdWorker : IDisposable
                         _running = true;
                         break;
                     }
-                    int wait = _pumped || nextDue == double.MaxValue ? 200 : (int)Math.Clamp((nextDue - now) * 1000.0, 1, 200);
+                    int wait = _pumped || _gameClock || nextDue == double.MaxValue ? 200 : (int)Math.Clamp((nextDue - now) * 1000.0, 1, 200);
                     Monitor.Wait(_gate, wait);
                 }
             }

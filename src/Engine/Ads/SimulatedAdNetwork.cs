@@ -44,7 +44,9 @@ public sealed class SimulatedAdNetwork : EngineSystem, IDisposable
     public string PaidCurrency = "USD";
     /// <summary>Sends every earned reward twice, as a misbehaving adapter may.</summary>
     public bool RepeatRewardEvent;
+    /// <summary>The network's local time. On the game clock it is the start time moved on by game time.</summary>
     public Func<DateTime> Now = () => DateTime.Now;
+    private double _gameClock;
     public readonly Dictionary<string, AdapterState> Adapters = new()
     {
         ["GADMobileAds"] = AdapterState.Ready,
@@ -62,6 +64,12 @@ public sealed class SimulatedAdNetwork : EngineSystem, IDisposable
         Overlay = new SimulatedAdOverlay(this);
         rt.Overlays.Add(Overlay);
         foreach (AdFormat f in Enum.GetValues<AdFormat>()) { _script[f] = new Queue<AdOutcome>(); _inFlight[f] = 0; }
+        if (rt.ServicesOnGameTime)
+        {
+            Worker.UseGameClock();
+            var start = DateTime.Now;
+            Now = () => start.AddSeconds(Volatile.Read(ref _gameClock));
+        }
     }
 
     /// <summary>Makes a seeded network the current engine's one (before anything uses the ads service).</summary>
@@ -319,6 +327,12 @@ public sealed class SimulatedAdNetwork : EngineSystem, IDisposable
 
     internal void Tick(Runtime rt, float realDelta)
     {
+        // on the game clock the network's own time moves with the frames, and its due callbacks run now
+        if (Worker.OnGameClock)
+        {
+            Volatile.Write(ref _gameClock, _gameClock + realDelta);
+            Worker.AdvanceTo(_gameClock);
+        }
         // window focus stands in for the application going to the background and back
         if (rt.App.isFocused != _focused)
         {

@@ -91,8 +91,17 @@ public sealed partial class Runtime
     internal double realtimeSinceStartup;
 
     public long FrameCount => frameCount;
-    public int ExceptionCount { get; private set; }
-    public string? LastException { get; private set; }
+    /// <summary>
+    /// Set by the host before the services start, for headless and fixed-step runs: every delay of the
+    /// simulated services (the ad network's loads and initialisation) then counts in frame time, so a
+    /// run repeats exactly for a seed. The window keeps real time.
+    /// </summary>
+    public bool ServicesOnGameTime;
+    private int _exceptionCount;
+    private string? _lastException;
+    /// <summary>Every exception the engine caught and survived while this engine was the current one, on any thread.</summary>
+    public int ExceptionCount => Volatile.Read(ref _exceptionCount);
+    public string? LastException => Volatile.Read(ref _lastException);
 
     // Scenes
     internal readonly BuildList Build;
@@ -155,7 +164,11 @@ public sealed partial class Runtime
     /// <summary>Makes this runtime the current one again (tests that juggle two).</summary>
     public void MakeCurrent() { _current = this; _threadCurrent = this; }
 
-    public void SetPreferences(Preferences p) => Prefs = p;
+    public void SetPreferences(Preferences p)
+    {
+        if (!ReferenceEquals(p, Prefs)) Prefs.Flush();
+        Prefs = p;
+    }
 
     [Conditional("DEBUG")]
     internal void AssertMainThread()
@@ -166,11 +179,20 @@ public sealed partial class Runtime
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThread;
 
+    /// <summary>Logs and counts an exception caught by the engine (the same as <see cref="Log.Exception"/>).</summary>
     internal void ReportException(Exception e, string context)
     {
-        ExceptionCount++;
-        LastException = $"{context}: {e}";
-        Log.Exception(e, context);
+        Count(e, context);
+        Log.WriteException(e, context);
+    }
+
+    /// <summary>The one counting point of caught exceptions: <see cref="Log.Exception"/> calls it.</summary>
+    internal static void CountCaughtException(Exception e, string context) => _current?.Count(e, context);
+
+    private void Count(Exception e, string context)
+    {
+        Interlocked.Increment(ref _exceptionCount);
+        Volatile.Write(ref _lastException, $"{context}: {e}");
     }
 
     // ---------------------------------------------------------------- systems
@@ -202,7 +224,8 @@ public sealed partial class Runtime
     public void Frame(float realDelta)
     {
         AssertMainThread();
-        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        // a clock that jumps backwards or reports nonsense (NaN, infinity) gives an empty frame
+        if (!(realDelta >= 0f) || float.IsInfinity(realDelta)) realDelta = 0f;
         bool blocked = false;
         for (int i = 0; i < Overlays.Count; i++) blocked |= Overlays[i].Blocking;
         if (blocked)
@@ -222,6 +245,19 @@ public sealed partial class Runtime
             return;
         }
         GameBlocked = false;
+        // the keys set during the frame are written once, at its end
+        var prefs = Prefs;
+        prefs.DeferWrites = true;
+        try { RunGameFrame(realDelta); }
+        finally
+        {
+            prefs.DeferWrites = false;
+            prefs.Flush();
+        }
+    }
+
+    private void RunGameFrame(float realDelta)
+    {
         if (_wasBlocked) { realDelta = MathF.Min(realDelta, 1f / 30f); _wasBlocked = false; }
         frameCount++;
         unscaledDeltaTime = realDelta;
@@ -434,7 +470,11 @@ public sealed partial class Runtime
 
     public void RaisePause(bool paused) => RaiseOnAll(c => c.OnApplicationPause(paused), "OnApplicationPause");
     public void RaiseFocus(bool focused) => RaiseOnAll(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
-    public void RaiseQuit() => RaiseOnAll(c => c.OnApplicationQuit(), "OnApplicationQuit");
+    public void RaiseQuit()
+    {
+        RaiseOnAll(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        Prefs.Flush(retry: true);
+    }
 
     private void RaiseOnAll(Action<Component> call, string what)
     {

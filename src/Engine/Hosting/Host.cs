@@ -19,7 +19,15 @@ public sealed class HostOptions
     public string? screenshot;
     public bool autoplay;
     public int width = 1280, height = 720;
+    /// <summary>--help was given: print the usage and stop.</summary>
+    public bool help;
     public List<string> errors = new();
+
+    /// <summary>The largest window side --size takes.</summary>
+    public const int MaxWindowSide = 8192;
+
+    public const string Usage =
+        "usage: SlideRacer [--headless] [--scene NAME|INDEX] [--frames N] [--fixed-dt S] [--seed N] [--data-dir DIR] [--debug] [--screenshot FILE] [--autoplay] [--size WxH] [--help]";
 
     public static HostOptions Parse(string[] args)
     {
@@ -35,6 +43,7 @@ public sealed class HostOptions
             }
             switch (a)
             {
+                case "--help": case "-h": o.help = true; break;
                 case "--headless": o.headless = true; break;
                 case "--debug": o.debug = true; break;
                 case "--autoplay": o.autoplay = true; break;
@@ -55,14 +64,35 @@ public sealed class HostOptions
                 case "--screenshot": o.screenshot = Next(); break;
                 case "--size":
                     var v = Next()?.Split('x');
-                    if (v is { Length: 2 } && int.TryParse(v[0], out var w) && int.TryParse(v[1], out var h) && w >= 320 && h >= 240)
+                    if (v is { Length: 2 }
+                        && int.TryParse(v[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        && int.TryParse(v[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        && w is >= 320 and <= MaxWindowSide && h is >= 240 and <= MaxWindowSide)
                     { o.width = w; o.height = h; }
-                    else o.errors.Add("--size needs WIDTHxHEIGHT");
+                    else o.errors.Add($"--size needs WIDTHxHEIGHT, from 320x240 to {MaxWindowSide}x{MaxWindowSide}");
                     break;
                 default: o.errors.Add($"unknown option {a}"); break;
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// Makes sure the data folder can be used: it exists (it is made when missing) and is a folder.
+    /// Null when it is fine, else what stands in the way, for the player.
+    /// </summary>
+    public static string? PrepareDataDir(string dir)
+    {
+        try
+        {
+            if (File.Exists(dir)) return $"The data folder {dir} is a file, not a folder. Give --data-dir a folder.";
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The data folder {dir} cannot be made ({e.Message}). Give --data-dir a folder that can be written.";
+        }
     }
 
     public static string DefaultDataDir(string game)
@@ -72,6 +102,12 @@ public sealed class HostOptions
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(baseDir, game);
     }
+}
+
+/// <summary>The data folder cannot be used; the message says why, for the player.</summary>
+public sealed class DataDirException : Exception
+{
+    public DataDirException(string message) : base(message) { }
 }
 
 /// <summary>Something in the active scene that can play it: --autoplay hands it the input.</summary>
@@ -99,11 +135,13 @@ public sealed class GameHost
     {
         this.options = options;
         dataDir = options.dataDir ?? HostOptions.DefaultDataDir(GameFolder);
-        Directory.CreateDirectory(dataDir);
+        var problem = HostOptions.PrepareDataDir(dataDir);
+        if (problem != null) throw new DataDirException(problem);
         Log.Enabled = true;
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
         var prefs = Preferences.Open(Path.Combine(dataDir, "prefs.json"));
         runtime = new Runtime(build, prefs);
+        runtime.ServicesOnGameTime = options.headless || options.fixedDtGiven;
         runtime.Random.Seed(options.seed);
         runtime.App.dataPath = dataDir;
         runtime.App.screenWidth = options.width;
@@ -175,6 +213,8 @@ public sealed class GameHost
     {
         long frames = options.frames < 0 ? 600 : options.frames;
         for (long f = 0; f < frames && !runtime.App.quitRequested; f++) runtime.Frame(options.fixedDt);
+        // whatever a failed write still holds is tried once more before the process ends
+        runtime.Prefs.Flush(retry: true);
         summaryOut.WriteLine(Summary());
         Log.CloseFile();
         return 0;

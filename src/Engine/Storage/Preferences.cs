@@ -5,9 +5,13 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>
-/// The game's key-value store and its only save data: ints, floats and strings by key. Every set is
-/// written through at once (temp file, then rename). A corrupt file is moved aside, never
-/// overwritten, and the game starts from defaults.
+/// The game's key-value store and its only save data: ints, floats and strings by key. Outside a
+/// frame every change is written through at once; inside one (<see cref="DeferWrites"/>, set by the
+/// engine's frame) the changes are written once, together, when the frame ends, so a crash loses at
+/// most the current frame. A write goes to a temp file that then replaces the store. A corrupt file,
+/// one that is not a regular file or one far larger than any save is moved aside, never overwritten,
+/// and the game starts from defaults. A failed write is reported once and tried again at the next
+/// change (and at quit) until it succeeds.
 /// </summary>
 public sealed class Preferences
 {
@@ -17,7 +21,16 @@ public sealed class Preferences
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private bool _writeBlocked;
+    private bool _dirty;
+    private bool _failing;
+    private bool _deferWrites;
+    private bool _changedSinceAttempt;
+    /// <summary>The largest file read as a save; a save of the game is a few KB.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+    /// <summary>How many times the store was written (or tried to be).</summary>
     public int WriteCount { get; private set; }
+    /// <summary>True when changes are waiting for the next write (a frame's end, or a retry after a failure).</summary>
+    public bool HasUnsavedChanges => _dirty;
 
     private Preferences(string? path) { _path = path; }
 
@@ -38,8 +51,8 @@ public sealed class Preferences
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
-            using var doc = JsonDocument.Parse(bytes);
+            var bytes = ReadSave(_path);
+            using var doc = JsonDocument.Parse(bytes.AsMemory(StartOfJson(bytes)));
             if (!doc.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("no entries object");
             foreach (var prop in entries.EnumerateObject())
@@ -66,9 +79,35 @@ public sealed class Preferences
                 _writeBlocked = true;
                 aside = $"(could not move it: {moveError.Message}; changes will not be saved)";
             }
-            Log.Error($"Preferences file {_path} is unreadable ({e.Message}); kept as {aside}, starting from defaults.");
+            Log.EngineError($"Preferences file {_path} is unreadable ({e.Message}); kept as {aside}, starting from defaults.");
         }
     }
+
+    /// <summary>
+    /// Reads the save if it is a regular file of a sane size. Links are followed to their target;
+    /// pipes and devices report no size on this platform and are refused before they are opened, so
+    /// an endless device cannot fill the memory and a pipe cannot stall the start.
+    /// </summary>
+    private static byte[] ReadSave(string path)
+    {
+        var info = new FileInfo(path);
+        FileSystemInfo target = info.LinkTarget != null ? info.ResolveLinkTarget(true) ?? info : info;
+        if (target is not FileInfo file || !file.Exists) throw new InvalidDataException("not a regular file");
+        if (file.Length == 0) throw new InvalidDataException("empty, or not a regular file");
+        if (file.Length > MaxFileBytes) throw new InvalidDataException($"{file.Length} bytes, more than a save can be");
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // read no further than the cap even if the file grows while it is read
+        var buffer = new byte[(int)Math.Min(file.Length, MaxFileBytes) + 1];
+        int n = 0, got;
+        while (n < buffer.Length && (got = fs.Read(buffer, n, buffer.Length - n)) > 0) n += got;
+        if (n > MaxFileBytes) throw new InvalidDataException("more than a save can be");
+        Array.Resize(ref buffer, n);
+        return buffer;
+    }
+
+    /// <summary>A UTF-8 byte-order mark (editors add one) is skipped.</summary>
+    private static int StartOfJson(byte[] bytes)
+        => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
 
     private static float ParseFloat(JsonElement f)
     {
@@ -77,46 +116,83 @@ public sealed class Preferences
         return f.GetSingle();
     }
 
-    private void Save()
+    /// <summary>
+    /// While set, changes wait for <see cref="Flush"/> instead of being written at once. The frame sets
+    /// it for its own length; clearing it does not write.
+    /// </summary>
+    public bool DeferWrites
     {
+        get => _deferWrites;
+        set => _deferWrites = value;
+    }
+
+    private void Changed()
+    {
+        _dirty = true;
+        _changedSinceAttempt = true;
+        if (!_deferWrites) Flush();
+    }
+
+    /// <summary>
+    /// Writes the pending changes now, if there are any. After a failed write nothing is tried again
+    /// until something changes, so a broken disk is not hammered every frame; <paramref name="retry"/>
+    /// (the quit, an explicit save) tries all the same. Never throws.
+    /// </summary>
+    public void Flush(bool retry = false)
+    {
+        if (!_dirty || !_changedSinceAttempt && !retry) return;
+        _changedSinceAttempt = false;
         WriteCount++;
-        if (_path == null || _writeBlocked) return;
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("entries");
-            foreach (var kv in _values)
-            {
-                w.WriteStartObject(kv.Key);
-                switch (kv.Value.Kind)
-                {
-                    case Kind.Int: w.WriteNumber("int", kv.Value.I); break;
-                    // floats as round-trip text so NaN and infinities survive too
-                    case Kind.Float: w.WriteString("float", kv.Value.F.ToString("R", CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString("string", kv.Value.S); break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
+        if (_path == null || _writeBlocked) { _dirty = false; return; }
+        if (Write()) _dirty = false;
+    }
+
+    private bool Write()
+    {
+        string tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            string tmp = _path + ".tmp";
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("version", 1);
+                w.WriteStartObject("entries");
+                foreach (var kv in _values)
+                {
+                    w.WriteStartObject(kv.Key);
+                    switch (kv.Value.Kind)
+                    {
+                        case Kind.Int: w.WriteNumber("int", kv.Value.I); break;
+                        // floats as round-trip text so NaN and infinities survive too
+                        case Kind.Float: w.WriteString("float", kv.Value.F.ToString("R", CultureInfo.InvariantCulture)); break;
+                        default: w.WriteString("string", kv.Value.S); break;
+                    }
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path!))!);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(ms.GetBuffer(), 0, (int)ms.Length);
                 fs.Flush(true);
             }
-            File.Move(tmp, _path, true);
+            File.Move(tmp, _path!, true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"Could not save preferences to {_path}: {e.Message}");
+            // said once; every later change (and the quit) tries again until a write succeeds
+            if (!_failing) Log.EngineError($"Could not save preferences to {_path}: {e.Message}. The game goes on and tries again at the next change.");
+            _failing = true;
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception) { /* the next write replaces it */ }
+            return false;
         }
+        if (_failing) Log.EngineWarning($"Preferences saved to {_path} again.");
+        _failing = false;
+        return true;
     }
 
     private void Check()
@@ -133,22 +209,22 @@ public sealed class Preferences
     public string GetString(string key, string defaultValue = "")
         => _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S ?? "" : defaultValue;
 
-    public void SetInt(string key, int v) { Check(); _values[key] = new Entry(Kind.Int, v, 0, null); Save(); }
-    public void SetFloat(string key, float v) { Check(); _values[key] = new Entry(Kind.Float, 0, v, null); Save(); }
-    public void SetString(string key, string v) { Check(); _values[key] = new Entry(Kind.String, 0, 0, v ?? ""); Save(); }
+    public void SetInt(string key, int v) { Check(); _values[key] = new Entry(Kind.Int, v, 0, null); Changed(); }
+    public void SetFloat(string key, float v) { Check(); _values[key] = new Entry(Kind.Float, 0, v, null); Changed(); }
+    public void SetString(string key, string v) { Check(); _values[key] = new Entry(Kind.String, 0, 0, v ?? ""); Changed(); }
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void DeleteKey(string key)
     {
         Check();
-        if (_values.Remove(key)) Save();
+        if (_values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         Check();
         _values.Clear();
-        Save();
+        Changed();
     }
 
     public IEnumerable<string> Keys => _values.Keys;
@@ -167,6 +243,6 @@ public static class Prefs
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
-    /// <summary>Every set is already durable; kept for callers.</summary>
-    public static void Save() { }
+    /// <summary>Writes the changes of the current frame now instead of at its end.</summary>
+    public static void Save() => S.Flush(retry: true);
 }

@@ -31,7 +31,7 @@ public static class Resources
         {
             var o = f();
             if (o is T t) return t;
-            Log.Error($"Resource '{path}' is a {o.GetType().Name}, not a {typeof(T).Name}.");
+            Log.EngineError($"Resource '{path}' is a {o.GetType().Name}, not a {typeof(T).Name}.");
             return null;
         }
         string file = Path.Combine(Folder, path + ".json");
@@ -45,7 +45,7 @@ public static class Resources
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or IOException)
         {
-            Log.Error($"Resource '{path}' could not be read as {typeof(T).Name}: {e.Message}");
+            Log.EngineError($"Resource '{path}' could not be read as {typeof(T).Name}: {e.Message}");
             return null;
         }
     }
