@@ -24,6 +24,8 @@ public sealed class AnalyticsSink : EngineSystem
 {
     public const string LogFile = "analytics.jsonl";
     public const string RemoteConfigFile = "remote_config.json";
+    /// <summary>The largest remote configuration file read; a real one is a few hundred bytes.</summary>
+    public const long MaxRemoteConfigBytes = 1024 * 1024;
 
     private readonly object _gate = new();
     private readonly List<AnalyticsRecord> _records = new();
@@ -99,7 +101,7 @@ public sealed class AnalyticsSink : EngineSystem
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 WriteFile = false;
-                Log.Error($"Analytics file {LogPath} cannot be written ({e.Message}); keeping events in memory.");
+                Log.EngineError($"Analytics file {LogPath} cannot be written ({e.Message}); keeping events in memory.");
             }
         }
     }
@@ -176,14 +178,15 @@ public sealed class AnalyticsSink : EngineSystem
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                var bytes = SafeFile.ReadRegular(path, MaxRemoteConfigBytes);
+                using var doc = JsonDocument.Parse(bytes.AsMemory(SafeFile.StartOfText(bytes)));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
                 foreach (var p in doc.RootElement.EnumerateObject())
                     values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                Log.Error($"Remote configuration {path} is unreadable ({e.Message}); keeping the previous values.");
+                Log.EngineError($"Remote configuration {path} is unreadable ({e.Message}); keeping the previous values.");
                 return false;
             }
         }

@@ -51,8 +51,8 @@ public sealed class Preferences
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var bytes = ReadSave(_path);
-            using var doc = JsonDocument.Parse(bytes.AsMemory(StartOfJson(bytes)));
+            var bytes = SafeFile.ReadRegular(_path, MaxFileBytes);
+            using var doc = JsonDocument.Parse(bytes.AsMemory(SafeFile.StartOfText(bytes)));
             if (!doc.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("no entries object");
             foreach (var prop in entries.EnumerateObject())
@@ -83,31 +83,6 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>
-    /// Reads the save if it is a regular file of a sane size. Links are followed to their target;
-    /// pipes and devices report no size on this platform and are refused before they are opened, so
-    /// an endless device cannot fill the memory and a pipe cannot stall the start.
-    /// </summary>
-    private static byte[] ReadSave(string path)
-    {
-        var info = new FileInfo(path);
-        FileSystemInfo target = info.LinkTarget != null ? info.ResolveLinkTarget(true) ?? info : info;
-        if (target is not FileInfo file || !file.Exists) throw new InvalidDataException("not a regular file");
-        if (file.Length == 0) throw new InvalidDataException("empty, or not a regular file");
-        if (file.Length > MaxFileBytes) throw new InvalidDataException($"{file.Length} bytes, more than a save can be");
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        // read no further than the cap even if the file grows while it is read
-        var buffer = new byte[(int)Math.Min(file.Length, MaxFileBytes) + 1];
-        int n = 0, got;
-        while (n < buffer.Length && (got = fs.Read(buffer, n, buffer.Length - n)) > 0) n += got;
-        if (n > MaxFileBytes) throw new InvalidDataException("more than a save can be");
-        Array.Resize(ref buffer, n);
-        return buffer;
-    }
-
-    /// <summary>A UTF-8 byte-order mark (editors add one) is skipped.</summary>
-    private static int StartOfJson(byte[] bytes)
-        => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
 
     private static float ParseFloat(JsonElement f)
     {

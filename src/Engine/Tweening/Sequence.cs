@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// A timeline of tweens and callbacks. The sequence owns the tweens put in it: they no longer run on
-/// their own and each reads its start value when the playhead first reaches it. Callbacks fire when the
-/// playhead passes their time going forwards. The timeline runs at linear pace (the sequence ignores
+/// their own and each reads its start value when the playhead first reaches it. On a restart every
+/// property returns to the value it had when the sequence first moved it, also when several tweens
+/// move it in turn. Callbacks fire when the playhead passes their time going forwards. The timeline runs at linear pace (the sequence ignores
 /// its ease).
 /// </summary>
 public sealed class Sequence : Tween
@@ -34,13 +35,13 @@ public sealed class Sequence : Tween
         ArgumentNullException.ThrowIfNull(t);
         if (t == this || t.parent != null || t.killed)
         {
-            Log.Error("A tween can only be put into one sequence, once, while it is alive.");
+            Log.EngineError("A tween can only be put into one sequence, once, while it is alive.");
             return this;
         }
-        if (started) Log.Error("Adding to a sequence that is already playing.");
+        if (started) Log.EngineError("Adding to a sequence that is already playing.");
         if (t.loops < 0)
         {
-            Log.Error("Endless loops are not allowed inside a sequence; the tween plays once.");
+            Log.EngineError("Endless loops are not allowed inside a sequence; the tween plays once.");
             t.loops = 1;
         }
         atPosition = MathF.Max(0f, atPosition);
@@ -93,6 +94,22 @@ public sealed class Sequence : Tween
     private void Render(float p, bool forward)
     {
         int n = _items.Count;
+        if (forward)
+        {
+            // tweens the playhead is now before (a restart) go back to their start values latest first,
+            // so a property moved by several tweens ends at the earliest one's start: the value it had
+            // when the sequence first reached it
+            for (int i = n - 1; i >= 0; i--)
+            {
+                var it = _items[i];
+                if (it.tween is not { } t || t.killed || !it.reached || p >= it.start || it.lastTime == 0f) continue;
+                it.lastTime = 0f;
+                _items[i] = it;
+                if (!t.OwnerAlive()) { t.killed = true; continue; }
+                t.GotoFromParent(0f);
+                if (killed) return;
+            }
+        }
         for (int k = 0; k < n; k++)
         {
             int i = forward ? k : n - 1 - k;

@@ -128,7 +128,7 @@ public sealed partial class AdsContr
     {
         string text = GameAnalytics.GetRemoteConfigsValueAsString(key, fallback);
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)) return v;
-        Log.Error($"Remote configuration {key} = \"{text}\" is not a number; keeping {old.ToString(CultureInfo.InvariantCulture)}.");
+        Log.EngineError($"Remote configuration {key} = \"{text}\" is not a number; keeping {old.ToString(CultureInfo.InvariantCulture)}.");
         return old;
     }
 
@@ -136,7 +136,7 @@ public sealed partial class AdsContr
     {
         string text = GameAnalytics.GetRemoteConfigsValueAsString(key, fallback);
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
-        Log.Error($"Remote configuration {key} = \"{text}\" is not a whole number; keeping {old.ToString(CultureInfo.InvariantCulture)}.");
+        Log.EngineError($"Remote configuration {key} = \"{text}\" is not a whole number; keeping {old.ToString(CultureInfo.InvariantCulture)}.");
         return old;
     }
 }

@@ -2,10 +2,13 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The application's identifier, used by the revenue reports and the store links.</summary>
+/// <summary>
+/// The application's package identifier: the one the store page, the share text, the rate link and
+/// the revenue reports all name. A setting (a build for another store listing may change it).
+/// </summary>
 public static class AppIdentity
 {
-    public static string PackageId = "com.Brask.Velmoraxen";
+    public static string PackageId = "com.brask.skarnel";
 }
 
 /// <summary>The ad-revenue tracker's bridge. Only the phone has one; elsewhere reports are dropped.</summary>

@@ -91,8 +91,23 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     {
         // the level number is taken before the counter moves, so a wrap of the cycle reports the right one
         int completed = Actual_Level_Index() - 1;
-        Prefs.SetInt(GameKeys.CurrentLevelKey, Prefs.GetInt(GameKeys.CurrentLevelKey) + 1);
+        Prefs.SetInt(GameKeys.CurrentLevelKey, CounterInCycle(Prefs.GetInt(GameKeys.CurrentLevelKey)) + 1);
         AnalyticsEvents.SendLevelCompleteEvent(completed);
+    }
+
+    /// <summary>
+    /// The counter itself, unless it has no room left to rise (only a hand-edited save gets there):
+    /// then the value of the cycle that loads the same scene, so the next win cannot overflow.
+    /// </summary>
+    private int CounterInCycle(int c)
+    {
+        int n = Scenes.sceneCountInBuildSettings;
+        int k = levelLoopOffset;
+        int m = n - 2 - k;
+        // builds with one level (or none to cycle) load the same scene whatever the counter says
+        if (n <= 3 || m < 2) return c == int.MaxValue ? c - 1 : c;
+        if (c <= n - 2 || c < int.MaxValue - m) return c;
+        return n - 1 + (int)((c - (long)(n - 1)) % m);
     }
 
     /// <summary>Adopts the open scene as the current level (a level scene opened directly).</summary>

@@ -49,10 +49,17 @@ public sealed class Levelselection : Component
 
     public override void OnEnable()
     {
-        if (Prefs.GetInt(UnlockedLevelKey) == 0)
+        int stored = Prefs.GetInt(UnlockedLevelKey);
+        if (stored == 0)
         {
             Prefs.SetInt(UnlockedLevelKey, 1);
             Prefs.SetString("1", "1 0");
+        }
+        else if (stored < 1)
+        {
+            // only a hand-edited save holds this; level 1 is always open
+            Log.EngineWarning($"\"{UnlockedLevelKey}\" was {stored}; level 1 is open again.");
+            Prefs.SetInt(UnlockedLevelKey, 1);
         }
         levelNum = 1;
         unlockedLevel = Prefs.GetInt(UnlockedLevelKey);
@@ -147,7 +154,9 @@ public sealed class Levelselection : Component
     public void unlocklevelbutton()
     {
         Click();
-        Prefs.SetInt(UnlockedLevelKey, Prefs.GetInt(UnlockedLevelKey) + 1);
+        int stored = Math.Max(1, Prefs.GetInt(UnlockedLevelKey));
+        // at the top of the range the count stays where it is instead of wrapping to a locked menu
+        Prefs.SetInt(UnlockedLevelKey, stored == int.MaxValue ? stored : stored + 1);
         Prefs.SetInt(UnlockLevelAddKey, 1);
         unlockedLevel = Prefs.GetInt(UnlockedLevelKey);
         RefreshButtons(unlockedLevel);

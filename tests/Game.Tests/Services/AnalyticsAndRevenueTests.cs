@@ -34,7 +34,7 @@ public class AnalyticsAndRevenueTests
         rig.Frames(1);
         rig.net.CloseShowingAd();
         rig.Settle();
-        Assert.Equal(("com.Brask.Velmoraxen", "gaid-1", sentMicros, sent), bridge.reports.Single());
+        Assert.Equal(("com.brask.skarnel", "gaid-1", sentMicros, sent), bridge.reports.Single());
         Assert.True(rig.Logged($"Interstitial ad paid {micros} {currency}."));
     }
 
@@ -45,7 +45,7 @@ public class AnalyticsAndRevenueTests
         using var rig = OnAndroid(bridge);
         rig.net.PaidMicros = 777;
         rig.Started();
-        Assert.Equal(("com.Brask.Velmoraxen", "DEFAULT", 777, "Micro_USD"), bridge.reports.Single());
+        Assert.Equal(("com.brask.skarnel", "DEFAULT", 777, "Micro_USD"), bridge.reports.Single());
         Assert.DoesNotContain(rig.Lines(), l => l.Contains(" paid 777", StringComparison.Ordinal));
         Assert.True(rig.Logged("Kelbrin.TrackAdExposeRevenue", LogLevel.Error));
     }
@@ -182,10 +182,11 @@ public class AnalyticsAndRevenueTests
         rig.rt.App.urlOpener = null;
         var share = new SceneObject("Share").AddComponent<ShareAndRate>();
         share.RateUs();
-        Assert.Equal("https://play.google.com/store/apps/details?id=com.Brask.Velmoraxen", rig.rt.App.openedUrls.Single());
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.brask.skarnel", rig.rt.App.openedUrls.Single());
         share.OnAndroidTextSharingClick();
         Assert.NotEqual("Skarnel\n" + share.shareText, Clipboard.LastText); // waits for the end of the frame
         rig.Frames(1);
         Assert.Equal("Skarnel\n" + share.shareText, Clipboard.LastText);
+        Assert.Equal("Skarnel\nhttps://play.google.com/store/apps/details?id=com.brask.skarnel", Clipboard.LastText);
     }
 }
