@@ -17,6 +17,8 @@ public static class Log
     private static readonly object Gate = new();
     private static TextWriter? _file;
     private static string? _filePath;
+    /// <summary>The file failed: every line goes to standard error from then on, quiet runs too.</summary>
+    private static bool _fileLost;
     public static bool Enabled = true;
     /// <summary>Write the game's lines to standard error too (hosts turn it off for quiet runs).</summary>
     public static bool ToConsole = true;
@@ -36,6 +38,7 @@ public static class Log
         lock (Gate)
         {
             DropFile();
+            _fileLost = false;
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -61,6 +64,7 @@ public static class Log
         lock (Gate)
         {
             DropFile();
+            _fileLost = false;
             _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             _filePath = name;
         }
@@ -68,7 +72,7 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (Gate) DropFile();
+        lock (Gate) { DropFile(); _fileLost = false; }
     }
 
     private static void DropFile()
@@ -116,7 +120,7 @@ public static class Log
         string? failure = null;
         lock (Gate)
         {
-            if (ToConsole || force) ToStandardError(line);
+            if (ToConsole || force || _fileLost) ToStandardError(line);
             if (_file != null)
             {
                 try { _file.WriteLine(line); }
@@ -124,6 +128,7 @@ public static class Log
                 {
                     failure = $"[warning] The log file {_filePath} could not be written ({e.Message}); logging to standard error only.";
                     DropFile();
+                    _fileLost = true;
                 }
             }
             if (failure != null)

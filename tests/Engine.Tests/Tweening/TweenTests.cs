@@ -335,6 +335,43 @@ public class TweenTests
         Assert.Equal(1, rt.ExceptionCount);
     }
 
+    /// <summary>
+    /// The tutorial hand's swing: x and a rotation each moved by two tweens in turn, looping with
+    /// restarts. Every restart puts both back where they were when the sequence first started, and the
+    /// first tween of each then moves on from there without a jump.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(40f, 10f)]
+    public void A_restarting_sequence_returns_each_property_to_its_first_start_value(float x0, float r0)
+    {
+        var rt = RaceRig.NewRuntime();
+        var h = RaceRig.NewHolder();
+        float x = x0, r = r0;
+        var seq = Tweens.Sequence(h);
+        seq.Append(Tweens.To(() => r, v => r = v, -35f, 0.5f, h).SetEase(Ease.Linear))
+           .Insert(0.2f, Tweens.To(() => x, v => x = v, -120f, 1f, h).SetEase(Ease.Linear))
+           .Append(Tweens.To(() => r, v => r = v, 35f, 0.5f, h).SetEase(Ease.Linear))
+           .Insert(1.55f, Tweens.To(() => x, v => x = v, 120f, 1f, h).SetEase(Ease.Linear))
+           .SetLoops(-1, LoopType.Restart);
+        Assert.Equal(2.55f, seq.Duration(), 4);
+        RaceRig.Run(rt, 50, 0.05f);          // 2.5 s: the second tweens are nearly done
+        Assert.InRange(x, 100f, 120f);
+        Assert.Equal(35f, r, 3);
+        for (int loop = 0; loop < 3; loop++)
+        {
+            RaceRig.Run(rt, 2, 0.05f);       // just after the restart (2.55 s a loop)
+            float t = (2.6f + loop * 2.55f) % 2.55f;
+            Assert.Equal(x0, x, 3);          // x has not begun to move: back at its first start value
+            Assert.Equal(r0 + (-35f - r0) * t / 0.5f, r, 2);
+            RaceRig.Run(rt, 6, 0.05f);       // 0.35 s into the loop: x moves on smoothly from x0
+            t += 0.3f;
+            Assert.Equal(x0 + (-120f - x0) * (t - 0.2f), x, 2);
+            RaceRig.Run(rt, 43, 0.05f);
+        }
+        Assert.Equal(0, rt.ExceptionCount);
+    }
+
     [Fact]
     public void Steady_state_update_allocates_nothing()
     {

@@ -48,6 +48,7 @@ public class RewardTests
         rig.Frames(3);
         Assert.Equal((1, 1, 1), (a, bad, c));
         Assert.Equal(0, ThreadedCallbackManager.PendingCount);
+        Assert.Equal(1, rig.rt.ExceptionCount);               // counted in the summary's exceptions
     }
 
     [Fact]

@@ -194,4 +194,27 @@ public sealed class LevelLoaderTests
         Assert.True(LevelLoader.Instance.isInitScene);
         Assert.Equal(6, Prefs.GetInt(GameKeys.CurrentLevelKey));
     }
+
+    /// <summary>
+    /// A counter with no room left to rise (a hand-edited save) is brought back into the cycle on the
+    /// next win: it stays positive and the next level is the one the cycle gives after the old value.
+    /// </summary>
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MaxValue - 1)]
+    [InlineData(int.MaxValue - 8)]
+    public void A_win_at_the_top_of_the_counter_does_not_overflow(int counter)
+    {
+        var (_, loader) = Start(12, counter);
+        // the cycle (9 scenes from build index 2, offset 1) computed without 32-bit limits
+        static int Expected(long c) { long r = c % 9; return (int)(r > 1 ? r : r + 9); }
+        Assert.Equal(Expected(counter), loader.Actual_Level_Index());
+        for (int win = 1; win <= 12; win++)
+        {
+            loader.LevelCompleted();
+            int stored = Prefs.GetInt("CurrentLevel");
+            Assert.True(stored > 10, $"stored {stored} after win {win}");
+            Assert.Equal(Expected((long)counter + win), loader.Actual_Level_Index());
+        }
+    }
 }

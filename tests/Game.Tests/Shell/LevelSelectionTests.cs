@@ -113,4 +113,21 @@ public sealed class LevelSelectionTests
         Assert.Equal(5, sel.unlockedLevel);
         Assert.Equal(1, Shown(sel.levelButton[4]));
     }
+
+    /// <summary>A hand-edited save below 1 opens level 1 (and an unlock moves on from it); the top of the range does not wrap.</summary>
+    [Theory]
+    [InlineData(-3, 1, 2)]
+    [InlineData(int.MinValue, 1, 2)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void A_hand_edited_unlocked_level_is_kept_in_range(int stored, int opened, int afterUnlock)
+    {
+        var (_, _, sel) = Open(stored);
+        Assert.Equal(opened, Prefs.GetInt("UnlockedLevel"));
+        Assert.Equal(opened, sel.unlockedLevel);
+        if (opened == 1) Assert.Equal(1, Shown(sel.levelButton[0]));
+        else Assert.All(sel.levelButton, b => Assert.Equal(0, Shown(b)));
+        sel.unlocklevelbutton();
+        Assert.Equal(afterUnlock, Prefs.GetInt("UnlockedLevel"));
+        Assert.Equal(afterUnlock, sel.unlockedLevel);
+    }
 }
