@@ -6,7 +6,7 @@ namespace Game.Desktop;
 /// <summary>
 /// Exit codes: 0 a finished run (or --help), 2 a bad command line, 3 the game cannot start (no such
 /// first scene, an unusable data folder), 4 no display for the window, 5 the window did not open,
-/// 6 the screenshot could not be saved.
+/// 6 the screenshot could not be saved, 7 the headless summary could not be written.
 /// </summary>
 public static class Program
 {
@@ -24,6 +24,8 @@ public static class Program
             Console.Out.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.headless && options.screenshot != null)
+            Console.Error.WriteLine("--screenshot is for the window: a headless run draws nothing, so no picture is saved.");
         if (!options.headless)
         {
             // raylib crashes when it cannot reach a display: say so before it is asked

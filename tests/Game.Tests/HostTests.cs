@@ -75,4 +75,49 @@ public sealed class HostTests : IDisposable
         var host = new GameHost(o, GameBuild.Create());
         Assert.False(host.Start());
     }
+
+    private sealed class FullDiskWriter : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("No space left on device");
+        public override void Write(string? value) => throw new IOException("No space left on device");
+        public override void WriteLine(string? value) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_summary_that_cannot_be_written_is_reported_and_the_exit_is_not_0()
+    {
+        var o = HostOptions.Parse(new[] { "--headless", "--frames", "3", "--data-dir", NewDir() });
+        var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
+        Assert.True(host.Start());
+        using var log = new Shell.ShellFixture.LogCapture();
+        Log.ToConsole = false;
+        try { Assert.Equal(7, host.RunHeadless(new FullDiskWriter())); }
+        finally { Log.ToConsole = true; Log.Enabled = true; }
+        Assert.Contains(log.lines, l => l.level == LogLevel.Error && l.text == "The summary could not be written to standard output: No space left on device");
+    }
+
+    [Fact]
+    public void A_host_over_a_data_folder_that_is_a_file_refuses_to_start_with_the_reason()
+    {
+        var dir = NewDir();
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "taken");
+        File.WriteAllText(file, "");
+        var o = HostOptions.Parse(new[] { "--headless", "--data-dir", Path.Combine(file, "deeper") });
+        var e = Assert.Throws<DataDirException>(() => new GameHost(o, GameBuild.Create()));
+        Assert.StartsWith($"The data folder {Path.Combine(file, "deeper")} cannot be made (", e.Message);
+        Assert.Null(HostOptions.PrepareDataDir(Path.Combine(dir, "fresh", "saves")));
+        Assert.True(Directory.Exists(Path.Combine(dir, "fresh", "saves")));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_an_option_not_an_error(string arg)
+    {
+        var o = HostOptions.Parse(new[] { arg });
+        Assert.Empty(o.errors);
+        Assert.True(o.help);
+    }
 }

@@ -208,16 +208,27 @@ public sealed class GameHost
         return true;
     }
 
-    /// <summary>Runs the headless loop with the fixed frame time; returns the process exit code.</summary>
+    /// <summary>Runs the headless loop with the fixed frame time; returns the process exit code (7: the summary could not be written).</summary>
     public int RunHeadless(TextWriter summaryOut)
     {
         long frames = options.frames < 0 ? 600 : options.frames;
         for (long f = 0; f < frames && !runtime.App.quitRequested; f++) runtime.Frame(options.fixedDt);
         // whatever a failed write still holds is tried once more before the process ends
         runtime.Prefs.Flush(retry: true);
-        summaryOut.WriteLine(Summary());
+        int exit = 0;
+        try
+        {
+            summaryOut.WriteLine(Summary());
+            summaryOut.Flush();
+        }
+        catch (IOException e)
+        {
+            // the run's one result must not vanish without a word
+            Log.EngineError($"The summary could not be written to standard output: {e.Message}");
+            exit = 7;
+        }
         Log.CloseFile();
-        return 0;
+        return exit;
     }
 
     public string Summary()

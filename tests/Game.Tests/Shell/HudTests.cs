@@ -112,6 +112,43 @@ public sealed class HudTests
         Assert.False(hand.IsAnimating);
     }
 
+    /// <summary>
+    /// The swing ends at the right and each restart takes the hand straight back to where it first
+    /// started (x and angle); in between it moves smoothly, also 0.2 s into a loop when the slide
+    /// left begins.
+    /// </summary>
+    [Fact]
+    public void The_hands_swing_restarts_from_its_first_position_and_moves_on_without_a_jump()
+    {
+        var rt = Level(2, hand: true);
+        var hand = Hud.handTutorialControl!;
+        var rect = hand.Hand!.rectTransform;
+        var turn = hand.Hand.transform;
+        float x0 = rect.anchoredX, z0 = turn.localEulerAngles.Z;
+        static float AngleStep(float a, float b) => MathF.Abs(((b - a) % 360f + 540f) % 360f - 180f);
+        float px = x0, pz = z0, maxDx = 0f, maxDz = 0f;
+        var jumps = new List<(float x, float z)>();
+        for (int f = 1; f <= 60 * 8; f++)
+        {
+            rt.Frame(Dt);
+            float dx = MathF.Abs(rect.anchoredX - px), dz = AngleStep(pz, turn.localEulerAngles.Z);
+            px = rect.anchoredX;
+            pz = turn.localEulerAngles.Z;
+            if (dx > 20f) { jumps.Add((px, pz)); continue; }
+            maxDx = MathF.Max(maxDx, dx);
+            maxDz = MathF.Max(maxDz, dz);
+        }
+        Assert.True(hand.IsAnimating);
+        Assert.Equal(3, jumps.Count);                          // one per restart (2.55 s a loop), none 0.2 s later
+        Assert.All(jumps, j =>
+        {
+            Assert.Equal(x0, j.x, 0);
+            Assert.InRange(AngleStep(z0, j.z), 0f, 5f);        // the turn left has only just begun
+        });
+        Assert.InRange(maxDx, 1f, 8f);                         // about 6.3 px a frame at the fastest (240 px in 1 s, in-sine)
+        Assert.InRange(maxDz, 1f, 6f);                         // about 5 degrees a frame at the fastest
+    }
+
     [Fact]
     public void Show_after_hide_keeps_parts_switched_off_by_their_flags()
     {
