@@ -40,7 +40,7 @@ public sealed class InvokeScheduler
         if (!EngineObject.Alive(target)) return;
         if (Resolve(target.GetType(), method) == null)
         {
-            Log.Error($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
+            Log.EngineError($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");
             return;
         }
         _entries.Add(new Entry

@@ -104,6 +104,12 @@ public static class Log
         WriteException(e, context);
     }
 
+    /// <summary>
+    /// Counts an exception that the caller caught and reports in its own words (a line the game's
+    /// design fixes), so the engine's exception count still holds it.
+    /// </summary>
+    public static void CountCaught(Exception e, string context) => Runtime.CountCaughtException(e, context);
+
     /// <summary>Writes an exception line; the caller has counted it.</summary>
     internal static void WriteException(Exception e, string context) => Emit(LogLevel.Error, $"Exception in {context}: {e}", true);
 

@@ -80,7 +80,7 @@ public sealed class Routine : YieldInstruction
         rt.AssertMainThread();
         if (!EngineObject.Alive(owner) || !owner.gameObject.activeInHierarchy)
         {
-            Log.Error($"Routine couldn't be started because the object '{owner.name}' is inactive or destroyed.");
+            Log.EngineError($"Routine couldn't be started because the object '{owner.name}' is inactive or destroyed.");
             finished = true;
             return;
         }

@@ -510,7 +510,7 @@ public sealed partial class Runtime
         AssertMainThread();
         if (!EngineObject.Alive(o))
         {
-            Log.Error($"Cannot add {c.GetType().Name}: the object has been destroyed.");
+            Log.EngineError($"Cannot add {c.GetType().Name}: the object has been destroyed.");
             return c;
         }
         c.gameObject = o;
@@ -740,7 +740,7 @@ public sealed partial class Runtime
         if (!EngineObject.Alive(o)) return;
         if (o is Transform)
         {
-            Log.Error("Destroying the transform component is not allowed; destroy its object instead.");
+            Log.EngineError("Destroying the transform component is not allowed; destroy its object instead.");
             return;
         }
         if (delay > 0f)

@@ -18,7 +18,7 @@ public sealed partial class Runtime
     private bool ValidIndex(int i)
     {
         if (i >= 0 && i < Build.Count) return true;
-        Log.Error($"Scene with build index {i} couldn't be loaded: the build list has {Build.Count} scenes.");
+        Log.EngineError($"Scene with build index {i} couldn't be loaded: the build list has {Build.Count} scenes.");
         return false;
     }
 
@@ -27,7 +27,7 @@ public sealed partial class Runtime
     private int IndexOfName(string name)
     {
         int i = Build.IndexOf(name);
-        if (i < 0) Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build list.");
+        if (i < 0) Log.EngineError($"Scene '{name}' couldn't be loaded because it is not in the build list.");
         return i;
     }
 

@@ -234,7 +234,7 @@ public sealed class Transform : Component
         if (newParent == this) return;
         if (newParent != null && newParent.IsChildOf(this))
         {
-            Log.Error($"Cannot make '{newParent.name}' the parent of its own ancestor '{name}'.");
+            Log.EngineError($"Cannot make '{newParent.name}' the parent of its own ancestor '{name}'.");
             return;
         }
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;

@@ -37,7 +37,7 @@ public sealed class AppState
         }
         catch (Exception e)
         {
-            Log.Error($"Could not open {url}: {e.Message}");
+            Log.EngineError($"Could not open {url}: {e.Message}");
         }
     }
 }
@@ -63,7 +63,7 @@ public static class App
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
             uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
-            Log.Warning($"OpenURL refused '{url}': only http and https links are opened.");
+            Log.EngineWarning($"OpenURL refused '{url}': only http and https links are opened.");
             return false;
         }
         S.openedUrls.Add(uri.AbsoluteUri);

@@ -44,7 +44,7 @@ public static class Clipboard
     {
         LastText = text;
         try { Writer?.Invoke(text); }
-        catch (Exception e) { Log.Error($"Clipboard could not be written: {e.Message}"); }
+        catch (Exception e) { Log.EngineError($"Clipboard could not be written: {e.Message}"); }
     }
 }
 

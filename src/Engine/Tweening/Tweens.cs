@@ -12,7 +12,7 @@ public static class Tweens
 
     private static T Add<T>(T t) where T : Tween
     {
-        if (t.owner is null) Log.Error("A tween was made without an owner; it will not run.");
+        if (t.owner is null) Log.EngineError("A tween was made without an owner; it will not run.");
         System.Add(t);
         return t;
     }

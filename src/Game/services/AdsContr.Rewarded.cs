@@ -104,6 +104,7 @@ public sealed partial class AdsContr
         }
         catch (Exception e)
         {
+            Log.CountCaught(e, "GetGAID");
             Log.Error("GetGAID failed: " + e.Message);
             return "DEFAULT";
         }

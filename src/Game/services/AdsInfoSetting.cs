@@ -74,6 +74,7 @@ public class ZarnAdsBase : Component
         }
         catch (Exception e)
         {
+            Log.CountCaught(e, "loading the ads settings");
             Log.Info("Error Zarn Setting" + e.Message);
         }
     }

@@ -23,7 +23,11 @@ public static class Kelbrin
         bridge = null;
         if (!AndroidInterop.OnAndroid) return;
         try { bridge = AndroidInterop.RevenueBridgeInstance?.Invoke(); }
-        catch (Exception e) { Log.Error("Kelbrin bridge unavailable: " + e.Message); }
+        catch (Exception e)
+        {
+            Log.CountCaught(e, "Kelbrin.InitBridge");
+            Log.Error("Kelbrin bridge unavailable: " + e.Message);
+        }
     }
 
     public static void TrackAdExposeRevenue(string packageId, string advertisingId, int micros, string currency)

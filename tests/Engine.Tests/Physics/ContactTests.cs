@@ -186,6 +186,7 @@ public class ContactTests
         Body(car, kinematic: true);
         Run(rt, 2);
         Assert.Equal(new[] { "enter car" }, zp.log);
+        Assert.Equal(1, rt.ExceptionCount);                   // counted in the summary's exceptions
     }
 
     private sealed class Thrower : Component

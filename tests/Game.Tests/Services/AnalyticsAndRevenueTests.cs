@@ -38,6 +38,20 @@ public class AnalyticsAndRevenueTests
         Assert.True(rig.Logged($"Interstitial ad paid {micros} {currency}."));
     }
 
+    /// <summary>Platform calls that fail are reported in the game's words and still counted as caught exceptions.</summary>
+    [Fact]
+    public void A_failing_advertising_id_lookup_reports_DEFAULT_and_is_counted()
+    {
+        var bridge = new RecordingBridge();
+        using var rig = OnAndroid(bridge, () => throw new InvalidOperationException("no play services"));
+        rig.net.PaidMicros = 777;
+        rig.Started();
+        Assert.Equal(("com.brask.skarnel", "DEFAULT", 777, "Micro_USD"), bridge.reports.Single());
+        Assert.True(rig.Logged("GetGAID failed: no play services", LogLevel.Error));
+        Assert.Equal(1, rig.rt.ExceptionCount);
+        Assert.Contains("GetGAID", rig.rt.LastException);
+    }
+
     [Fact]
     public void Banner_paid_event_sends_the_same_report_without_a_value_line()
     {
