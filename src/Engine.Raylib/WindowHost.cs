@@ -106,7 +106,24 @@ public static class WindowHost
     /// </summary>
     public static string? DisplayProblem()
         => DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
-            n => File.Exists($"/tmp/.X11-unix/X{n}"));
+            LocalXServerListens);
+
+    /// <summary>A local X server listens on its socket file or, in some sandboxes, only on the abstract socket of that name.</summary>
+    private static bool LocalXServerListens(int n)
+    {
+        string socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(socket)) return true;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/net/unix"))
+                if (line.EndsWith(" @" + socket, StringComparison.Ordinal)) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // nothing to tell by: leave it to X
+        }
+        return false;
+    }
 
     public static string? DisplayProblem(string? display, string? wayland, Func<int, bool> localServerExists)
     {
@@ -126,6 +143,27 @@ public static class WindowHost
             if (!localServerExists(n)) return $"No X server answers on display {display}. {hint}";
         }
         return null;
+    }
+
+    /// <summary>
+    /// Why a screenshot could not be saved at this path, or null when its folder exists (or was made)
+    /// and nothing but a file stands at the path. Checked before the run, so a bad path is reported
+    /// without waiting for the frames.
+    /// </summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(full)) return $"Could not save the screenshot to {path}: a folder stands at that path.";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"Could not save the screenshot to {path}: {e.Message}";
+        }
     }
 
     /// <summary>Saves the screen as a PNG; false (and the reason in the log) when it cannot be written.</summary>

@@ -35,6 +35,12 @@ public static class Program
                 Console.Error.WriteLine(display);
                 return 4;
             }
+            var shot = options.screenshot == null ? null : Engine.RaylibHost.WindowHost.ScreenshotProblem(options.screenshot);
+            if (shot != null)
+            {
+                Console.Error.WriteLine("[error] " + shot);
+                return 6;
+            }
         }
         GameHost host;
         try { host = new GameHost(options, GameBuild.Create(), GameSetup.Configure); }

@@ -140,6 +140,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains($"[error] Could not save the screenshot to {shot}", r.stderr);
     }
 
+    [DisplayFact]
+    public void A_screenshot_the_window_cannot_write_after_its_run_is_reported_and_the_exit_is_not_0()
+    {
+        var shot = Path.Combine(_dir, "pictures", "shot.xyz");   // a format the window cannot write
+        var r = Game("--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(6, r.exit);
+        Assert.Contains($"[error] Could not save the screenshot to {shot}", r.stderr);
+        Assert.False(File.Exists(shot));
+    }
+
     /// <summary>
     /// A long boot-to-race run (through the boot, menu, races and the ads in between) gives the same
     /// summary bit for bit in two processes: the simulated services keep game time when headless.

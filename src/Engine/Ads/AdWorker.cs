@@ -31,6 +31,8 @@ public sealed class AdWorker : IDisposable
     private bool _pumped;
     private bool _gameClock;
     private double _gameNow;
+    /// <summary>Game clock: the main thread is inside <see cref="AdvanceTo"/>, the only time jobs run.</summary>
+    private bool _advancing;
     private bool _stallReported;
 
     public int ThreadId { get; }
@@ -78,6 +80,7 @@ public sealed class AdWorker : IDisposable
             if (!_gameClock) return;
             if (now > _gameNow) _gameNow = now;
             if (_pumped || !_running && !AnyDue()) return;
+            _advancing = true;
             Monitor.PulseAll(_gate);
             long started = Stopwatch.GetTimestamp();
             while (!_disposed && (_running || AnyDue()))
@@ -91,6 +94,7 @@ public sealed class AdWorker : IDisposable
                     break;
                 }
             }
+            _advancing = false;
         }
     }
 
@@ -171,7 +175,9 @@ public sealed class AdWorker : IDisposable
                     for (int i = 0; i < _jobs.Count; i++)
                     {
                         var j = _jobs[i];
-                        bool ready = _pumped ? j.seq <= _releasedUpTo : j.due <= now;
+                        // on the game clock even a job due now waits for the main thread's next advance,
+                        // so it never runs beside the frame that queued it
+                        bool ready = _pumped ? j.seq <= _releasedUpTo : _gameClock ? _advancing && j.due <= now : j.due <= now;
                         if (!ready) { nextDue = Math.Min(nextDue, j.due); continue; }
                         if (pick < 0 || j.due < _jobs[pick].due || j.due == _jobs[pick].due && j.seq < _jobs[pick].seq) pick = i;
                     }

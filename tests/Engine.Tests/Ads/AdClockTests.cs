@@ -31,6 +31,12 @@ public sealed class AdClockTests
         w.AdvanceTo(1.5);
         lock (ran) Assert.Equal(new[] { "load", "loaded", "later" }, ran);
         Assert.Equal(0, w.Pending);
+        // a job due at once (a click, an ad opening) still waits for the next advance, never running beside the frame
+        w.Post(0, "clicked", () => { lock (ran) ran.Add("clicked"); });
+        Thread.Sleep(300);
+        lock (ran) Assert.Equal(3, ran.Count);
+        w.AdvanceTo(1.5);
+        lock (ran) Assert.Equal("clicked", ran[^1]);
     }
 
     private static List<string> LoadTimeline(bool gameTime)
