@@ -63,7 +63,9 @@ public sealed class GameplayPanelControl : Component
     {
         var canvas = GameCanvasControl.Instance;
         if (canvas == null || canvas.gameState != GameState.None) return;
-        int times = Prefs.GetInt(LevelTimesKey) + 1;
+        // a hand-edited count at the top of the range stays there rather than wrapping to "first start"
+        int stored = Math.Max(0, Prefs.GetInt(LevelTimesKey));
+        int times = stored == int.MaxValue ? stored : stored + 1;
         Prefs.SetInt(LevelTimesKey, times);
         if (times <= 1) Prefs.SetFloat(LevelStartTimeKey, Time.time);
         canvas.gameState = GameState.LevelStarted;

@@ -70,6 +70,20 @@ public sealed class HudTests
         Assert.False(Prefs.HasKey(GameplayPanelControl.LevelStartTimeKey));
     }
 
+    /// <summary>A hand-edited start count neither overflows nor passes for the installation's first start.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue, false)]
+    [InlineData(int.MaxValue - 1, int.MaxValue, false)]
+    [InlineData(-7, 1, true)]
+    public void A_hand_edited_level_start_count_stays_in_range(int stored, int after, bool firstStart)
+    {
+        Level(2);
+        Prefs.SetInt("LevelTimes", stored);
+        Canvas.OnTouched();
+        Assert.Equal(after, Prefs.GetInt("LevelTimes"));
+        Assert.Equal(firstStart, Prefs.HasKey("LevelStartTime"));
+    }
+
     [Fact]
     public void Tap_prompt_blinks_then_fades_out_and_hides_after_the_first_touch()
     {
