@@ -151,6 +151,26 @@ public sealed class CommandLineTests : IDisposable
     }
 
     /// <summary>
+    /// A release run whose saves all fail (a folder where the save's temp file goes) tells the player
+    /// once on standard error and in the log, and plays on.
+    /// </summary>
+    [Fact]
+    public void A_release_run_whose_saves_fail_says_so_once_and_plays_on()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
+        var r = Game("--headless", "--autoplay", "--frames", "1500", "--data-dir", data);
+        Assert.Equal(0, r.exit);
+        string prefs = Path.Combine(data, "prefs.json");
+        string line = $"[error] Could not save preferences to {prefs}: ";
+        Assert.Equal(1, r.stderr.Split('\n').Count(l => l.StartsWith(line, StringComparison.Ordinal)));
+        Assert.Equal(1, File.ReadAllLines(Path.Combine(data, "game.log")).Count(l => l.StartsWith(line, StringComparison.Ordinal)));
+        Assert.DoesNotContain("[info]", r.stderr);             // the game's own lines stay muted in release
+        Assert.Contains("\"exceptions\":0", r.stdout);
+        Assert.Contains("\"sceneIndex\":2", r.stdout);        // the race was reached all the same
+    }
+
+    /// <summary>
     /// A long boot-to-race run (through the boot, menu, races and the ads in between) gives the same
     /// summary bit for bit in two processes: the simulated services keep game time when headless.
     /// </summary>

@@ -120,4 +120,17 @@ public sealed class HostTests : IDisposable
         Assert.Empty(o.errors);
         Assert.True(o.help);
     }
+
+    /// <summary>The simulated services keep game time in headless and fixed-step runs; the window keeps real time.</summary>
+    [Theory]
+    [InlineData(new[] { "--headless" }, true)]
+    [InlineData(new[] { "--fixed-dt", "0.02" }, true)]
+    [InlineData(new string[0], false)]
+    public void The_services_clock_follows_the_kind_of_run(string[] args, bool gameTime)
+    {
+        var o = HostOptions.Parse(args.Concat(new[] { "--data-dir", NewDir() }).ToArray());
+        var host = new GameHost(o, GameBuild.Create());
+        Assert.Equal(gameTime, host.runtime.ServicesOnGameTime);
+        Assert.Equal(gameTime, Engine.Ads.MobileAds.Network.Worker.OnGameClock);
+    }
 }
