@@ -108,21 +108,28 @@ public static class WindowHost
         => DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
             LocalXServerListens);
 
-    /// <summary>A local X server listens on its socket file or, in some sandboxes, only on the abstract socket of that name.</summary>
-    private static bool LocalXServerListens(int n)
+    /// <summary>
+    /// A local X server answers on its socket: the socket file, or (in some sandboxes) only the abstract
+    /// socket of that name. A socket file left behind by a server that has gone refuses the connection.
+    /// </summary>
+    public static bool LocalXServerListens(int n)
     {
         string socket = $"/tmp/.X11-unix/X{n}";
-        if (File.Exists(socket)) return true;
+        return Connects(socket) || Connects("\0" + socket);
+    }
+
+    private static bool Connects(string path)
+    {
         try
         {
-            foreach (var line in File.ReadLines("/proc/net/unix"))
-                if (line.EndsWith(" @" + socket, StringComparison.Ordinal)) return true;
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or ArgumentException)
         {
-            return true; // nothing to tell by: leave it to X
+            return false;
         }
-        return false;
     }
 
     public static string? DisplayProblem(string? display, string? wayland, Func<int, bool> localServerExists)

@@ -129,6 +129,32 @@ public sealed class CommandLineTests : IDisposable
         }
     }
 
+    /// <summary>A socket file left by an X server that has gone does not pass for a display; a listening one does.</summary>
+    [Fact]
+    public void A_stale_X_socket_is_no_display()
+    {
+        int n = 9000 + Random.Shared.Next(900);
+        string path = $"/tmp/.X11-unix/X{n}";
+        Directory.CreateDirectory("/tmp/.X11-unix");
+        if (File.Exists(path)) return;                         // a display of that number exists here: nothing to learn
+        try
+        {
+            // bound but not listening: what a crashed server leaves behind answers nothing
+            using (var stale = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
+            {
+                stale.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                Assert.True(File.Exists(path));
+                Assert.False(Engine.RaylibHost.WindowHost.LocalXServerListens(n));
+            }
+            File.Delete(path);
+            using var live = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            live.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            live.Listen(1);
+            Assert.True(Engine.RaylibHost.WindowHost.LocalXServerListens(n));
+        }
+        finally { File.Delete(path); }
+    }
+
     [DisplayFact]
     public void An_unwritable_screenshot_path_is_reported_and_the_exit_is_not_0()
     {
