@@ -36,6 +36,8 @@ public sealed class AdWorker : IDisposable
     private bool _stallReported;
 
     public int ThreadId { get; }
+    /// <summary>Game clock: how long the main thread waits for a busy job before it gives up waiting.</summary>
+    public double StallSeconds = 10;
     public int Processed { get; private set; }
     public int Faults { get; private set; }
 
@@ -75,6 +77,7 @@ public sealed class AdWorker : IDisposable
     /// </summary>
     public void AdvanceTo(double now)
     {
+        bool stalled = false;
         lock (_gate)
         {
             if (!_gameClock) return;
@@ -83,19 +86,16 @@ public sealed class AdWorker : IDisposable
             _advancing = true;
             Monitor.PulseAll(_gate);
             long started = Stopwatch.GetTimestamp();
-            while (!_disposed && (_running || AnyDue()))
+            // a job that never returns must not freeze the game: after a while the game stops waiting for good
+            while (!_disposed && !_stallReported && (_running || AnyDue()))
             {
                 Monitor.Wait(_gate, 50);
-                if (!_stallReported && Stopwatch.GetElapsedTime(started).TotalSeconds > 10)
-                {
-                    // a job that never returns must not freeze the game for good
-                    _stallReported = true;
-                    Log.EngineWarning("The ad network's thread has been busy for 10 s; the game goes on without waiting for it.");
-                    break;
-                }
+                if (Stopwatch.GetElapsedTime(started).TotalSeconds > StallSeconds) stalled = _stallReported = true;
             }
-            _advancing = false;
+            // after a stall the thread runs due jobs as they come, beside the frames
+            _advancing = _stallReported;
         }
+        if (stalled) Log.EngineWarning($"The ad network's thread has been busy for {StallSeconds:0.#} s; the game goes on without waiting for it.");
     }
 
     private bool AnyDue()

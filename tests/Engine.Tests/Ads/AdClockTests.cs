@@ -39,6 +39,25 @@ public sealed class AdClockTests
         lock (ran) Assert.Equal("clicked", ran[^1]);
     }
 
+    [Fact]
+    public void A_job_that_never_returns_stops_the_waiting_once_with_a_warning()
+    {
+        using var log = new LogCapture();
+        using var w = new AdWorker("stall test") { StallSeconds = 0.3 };
+        w.UseGameClock();
+        using var release = new ManualResetEventSlim();
+        w.Post(0, "stuck", () => release.Wait(10_000));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        w.AdvanceTo(0.1);
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.25, 5);
+        sw.Restart();
+        w.AdvanceTo(0.2);                                     // no second wait
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0, 0.2);
+        Assert.Single(log.Lines, l => l.level == LogLevel.Warning && l.text == "The ad network's thread has been busy for 0.3 s; the game goes on without waiting for it.");
+        release.Set();
+        Assert.True(w.WaitIdle(2000));
+    }
+
     private static List<string> LoadTimeline(bool gameTime)
     {
         var rt = new Runtime(new BuildList().Add("loading", () => { }));
