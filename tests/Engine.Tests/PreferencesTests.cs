@@ -231,6 +231,28 @@ public sealed class PreferencesTests : IDisposable
         finally { Log.Enabled = true; }
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link")]
+    public void A_temp_file_left_as_something_odd_neither_stalls_nor_redirects_the_save(string kind)
+    {
+        string target = Path.Combine(_dir, "elsewhere.txt");
+        File.WriteAllText(target, "untouched");
+        if (kind == "pipe") using (var mk = Process.Start("mkfifo", PrefsPath + ".tmp")!) mk.WaitForExit();
+        else File.CreateSymbolicLink(PrefsPath + ".tmp", target);
+        // the save runs on a thread of its own (which owns the engine there), so a stall cannot hang the tests
+        var writer = new Thread(() =>
+        {
+            NewRuntime();
+            Preferences.Open(PrefsPath).SetInt("CurrentLevel", 6);
+        }) { IsBackground = true };
+        writer.Start();
+        Assert.True(writer.Join(5000), "the save returned");
+        Assert.Equal(6, Preferences.Open(PrefsPath).GetInt("CurrentLevel"));
+        Assert.Equal("untouched", File.ReadAllText(target));
+        Assert.False(new FileInfo(PrefsPath).LinkTarget != null);
+    }
+
     [Fact]
     public void Quitting_writes_what_a_failed_save_still_holds()
     {

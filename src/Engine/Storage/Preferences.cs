@@ -83,7 +83,6 @@ public sealed class Preferences
         }
     }
 
-
     private static float ParseFloat(JsonElement f)
     {
         if (f.ValueKind == JsonValueKind.String)
@@ -149,7 +148,11 @@ public sealed class Preferences
                 w.WriteEndObject();
             }
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path!))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // the temp file is ours: whatever a crash or anything else left there (a link, a pipe) goes
+            // first, so the write neither follows it nor waits on it
+            var left = new FileInfo(tmp);
+            if (left.Exists || left.LinkTarget != null) File.Delete(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(ms.GetBuffer(), 0, (int)ms.Length);
                 fs.Flush(true);
