@@ -144,6 +144,7 @@ public static class MenuScene
         lockGroup.gameObject.AddComponent<EscapeHandler>().PressOnEscape(ok);
         adGroup.gameObject.AddComponent<EscapeHandler>().PressOnEscape(adClose);
         selPanel.gameObject.AddComponent<EscapeHandler>().PressOnEscape(back);
+        loadGroup.gameObject.AddComponent<EscapeHandler>();   // a level on its way cannot be called back
 
         var entry = race.gameObject.AddComponent<RaceEntry>();
         entry.button = race;

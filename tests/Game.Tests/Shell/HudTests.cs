@@ -163,4 +163,28 @@ public sealed class HudTests
         dbg.OnPanelActivateButtonPressed();
         Assert.False(dbg.bottomPanel.activeSelf);
     }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public void The_first_race_level_shows_the_hand_and_later_levels_the_tap_prompt(int buildIndex, bool hand)
+    {
+        var rt = NewRuntime(GameBuild.Create(), new FakeAds());
+        rt.LoadNow(buildIndex);
+        Frames(rt, 3);
+        var tutorial = Hud.handTutorialControl!;
+        Assert.Equal("level " + (buildIndex - 1), Hud.levelNumberText!.text);
+        Assert.Equal(hand, tutorial.gameObject.activeInHierarchy);
+        Assert.Equal(hand, tutorial.IsAnimating);
+        Assert.Equal(!hand, Hud.tapToPlayText!.gameObject.activeInHierarchy);
+
+        // the first touch starts the level either way, and the hint goes
+        var tap = new Tapper(rt);
+        tap.Tap(SceneObject.Find("TouchArea")!.GetComponent<RectTransform>()!);
+        Frames(rt, 30);
+        Assert.Equal(GameState.LevelStarted, Canvas.gameState);
+        Assert.False(tutorial.gameObject.activeInHierarchy);
+        Assert.False(Hud.tapToPlayText.gameObject.activeInHierarchy);
+    }
 }
