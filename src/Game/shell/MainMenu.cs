@@ -66,7 +66,8 @@ public sealed class MainMenu : Component
         // that starts in the bare menu asks to quit, and only the first one of a visit does
         var routing = Runtime.Current.GetSystem<EscapeRouting>();
         if (Input.GetKeyDown(Key.Escape)) _escapeInBareMenu = IsBareMenu(routing) && !routing.TakenThisFrame;
-        if (!Input.GetKey(Key.Escape) || !_escapeInBareMenu) return;
+        else if (!Input.GetKey(Key.Escape)) _escapeInBareMenu = false;
+        if (!_escapeInBareMenu) return;
         if (_backKeyCounter == 0)
         {
             exitDialog?.SetActive(true);
