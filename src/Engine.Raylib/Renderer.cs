@@ -344,23 +344,13 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
 
     private void DrawWorldTexts(CameraView view, int w, int h)
     {
-        if (view.texts.Count == 0) return;
-        var inv = Quaternion.Inverse(view.rotation);
-        float tanY = MathF.Tan(view.fieldOfView * 0.5f * Mathx.Deg2Rad);
-        float aspect = w / (float)Math.Max(1, h);
         for (int i = 0; i < view.texts.Count; i++)
         {
             var t = view.texts[i];
-            if (string.IsNullOrEmpty(t.text)) continue;
-            var local = Vector3.Transform(t.transform.position - view.position, inv);
-            if (local.Z <= view.near) continue;
-            float x = local.X / (local.Z * tanY * aspect), y = local.Y / (local.Z * tanY);
-            if (MathF.Abs(x) > 1.3f || MathF.Abs(y) > 1.3f) continue;
-            float sx = (x * 0.5f + 0.5f) * w, sy = (0.5f - y * 0.5f) * h;
-            float px = t.size * t.transform.lossyScale.Y * h / (2f * local.Z * tanY);
-            if (px < 4f) continue;
-            px = MathF.Min(px, h * 0.3f);
-            _fonts.Draw(t.text, new Rect(sx, sy, 0, 0), TextAnchor.MiddleCenter, px, true, t.color, t.outline, MathF.Max(1f, px / 12f));
+            if (!WorldLabels.Place(view, t, w, h, out var p)) continue;
+            var colour = t.color.WithAlpha(t.color.a * p.alpha);
+            var outline = t.outline.WithAlpha(t.outline.a * p.alpha);
+            _fonts.Draw(t.text, new Rect(p.center.X, p.center.Y, 0, 0), TextAnchor.MiddleCenter, p.pixelSize, true, colour, outline, MathF.Max(1f, p.pixelSize / 12f));
         }
     }
 

@@ -46,6 +46,10 @@ public sealed class WindowInput : IInputSource
         r.scroll = Raylib.GetMouseWheelMove();
         foreach (var (key, raw) in Map)
             if (Raylib.IsKeyDown(raw)) r.SetKey(key, true);
+        // a tap pressed and released between two frames (a slow frame) still counts as down for this one
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            foreach (var (key, raw) in Map)
+                if ((int)raw == pressed) r.SetKey(key, true);
         return r;
     }
 }

@@ -98,14 +98,20 @@ public sealed class InputState
     internal void Latch(Runtime rt)
     {
         _prev = _cur;
-        _cur = source?.Read(rt) ?? _prev;
-        // a click that lands on an overlay (ad, banner) is the overlay's, not the game's
+        var rawPrev = rawForOverlays;
+        _cur = source?.Read(rt) ?? rawPrev;
         var windowPos = new Vector2(_cur.mousePosition.X, rt.App.screenHeight - _cur.mousePosition.Y);
         overlayPointer = false;
         for (int i = 0; i < rt.Overlays.Count; i++)
             if (rt.Overlays[i].CapturesPointer(windowPos)) { overlayPointer = true; break; }
         rawForOverlays = _cur;
-        if (overlayPointer) _cur.mouseLeft = false;
+        // A press belongs to what it began on. One that began on an overlay (an ad, its close button,
+        // the banner) stays the overlay's until it is released, even once the overlay has gone: the
+        // game sees neither that press nor its release. One that began in the game stays the game's,
+        // also while it is dragged over the banner.
+        if (_cur.mouseLeft && !rawPrev.mouseLeft) overlayOwnsPress = overlayPointer;
+        else if (!_cur.mouseLeft) overlayOwnsPress = false;
+        if (overlayOwnsPress) _cur.mouseLeft = false;
         _mouseDelta = _cur.mousePosition - _prev.mousePosition;
         float dt = rt.unscaledDeltaTime;
         foreach (var a in _axes.Values)
@@ -170,7 +176,10 @@ public sealed class InputState
     public RawInput Raw => _cur;
     /// <summary>The unfiltered state, for overlay layers.</summary>
     public RawInput rawForOverlays;
+    /// <summary>The pointer is over a layer that takes it (an ad, the banner).</summary>
     public bool overlayPointer;
+    /// <summary>The left button is held in a press that began on an overlay: the game sees it up.</summary>
+    public bool overlayOwnsPress;
 }
 
 /// <summary>Read access to the frame's latched input.</summary>

@@ -231,6 +231,8 @@ public sealed class WorldText : Component
     public string text = "";
     public Color color = Color.white;
     public float size = 1f;   // world height of a line, metres
+    /// <summary>Readable range of the drawn line height, as shares of the screen height (see <see cref="WorldLabels"/>).</summary>
+    public float minScreenSize = 0.024f, maxScreenSize = 0.055f;
     public bool faceCamera = true;
     public Color outline = new(0.11f, 0.21f, 0.34f, 1f);
 }

@@ -94,15 +94,18 @@ public static class GameCanvas
         ui.Title("FailText", failBanner.rectTransform, UiBuilder.Center, new Vector2(0, 14), new Vector2(560, 90), "level failed!", 56);
         p.FailBanner = failBanner.gameObject;
 
+        // the part of the offer the countdown takes away: the button with its countdown disc beside it
         var revive = ui.Object("ReviveButton", root, UiBuilder.Center, new Vector2(0, -10), new Vector2(420, 130));
-        var reviveButton = ui.Button("HiddenRebornButton", revive, UiBuilder.Center, new Vector2(-40, 0), new Vector2(300, 96), "REVIVE", null, ButtonStyle.Primary, 40);
+        var offer = ui.Object("HiddenRebornButton", revive, UiBuilder.Center, new Vector2(-40, 0), new Vector2(300, 96));
+        var reviveButton = ui.Button("RebornButton", offer, UiBuilder.Center, Vector2.Zero, new Vector2(300, 96), "REVIVE", null, ButtonStyle.Primary, 40);
         reviveButton.onClick.AddListener(p.ReviveButtonEvent);
-        p.HiddenRebornButton = reviveButton.gameObject;
-        var timerDisc = ui.Box("RebornTimerDisc", revive, UiBuilder.MiddleRight, new Vector2(0, 0), new Vector2(96, 96), UiColors.DeepBlue);
+        p.HiddenRebornButton = offer.gameObject;
+        var timerDisc = ui.Box("RebornTimerDisc", offer, UiBuilder.MiddleRight, new Vector2(100, 0), new Vector2(96, 96), UiColors.DeepBlue);
         timerDisc.sprite = Sprite.Circle();
-        p.RebornTimer = ui.Title("RebornTimer", revive, UiBuilder.MiddleRight, new Vector2(0, 0), new Vector2(96, 96), "5", 48);
+        p.RebornTimer = ui.Title("RebornTimer", offer, UiBuilder.MiddleRight, new Vector2(100, 0), new Vector2(96, 96), "5", 48);
         p.RebornTimer.gameObject.SetActive(false);
         p.ReviveButton = revive.gameObject;
+        offer.gameObject.AddComponent<EscapeHandler>().onEscape.AddListener(p.DeclineRevive);
 
         var next = ui.Button("NextButton", root, UiBuilder.Center, new Vector2(0, -190), new Vector2(320, 112), "next", null, ButtonStyle.Primary, 44);
         var face = next.GetComponent<Image>()!;

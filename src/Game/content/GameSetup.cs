@@ -11,5 +11,7 @@ public static class GameSetup
         // the game's own log lines are for debug builds only, from the very first line
         Log.Enabled = rt.App.isDebugBuild;
         Zarn.AdsInfoSetting.RegisterAsset();
+        // testers see the frame rate in every scene of a debug build (or a --debug run)
+        if (rt.App.isDebugBuild) DisplayFrameRate.CreateDebugOverlay();
     }
 }

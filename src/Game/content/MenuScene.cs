@@ -132,11 +132,19 @@ public static class MenuScene
         yes.onClick.AddListener(menu.ExitDialogYesButton);
         no.onClick.AddListener(menu.ExitDialogNoButton);
         rateNow.onClick.AddListener(menu.RateUsNow);
-        rateLater.onClick.AddListener(menu.RateUsButton);
+        rateLater.onClick.AddListener(menu.RateUsLater);
         back.onClick.AddListener(sel.BackButton);
         ok.onClick.AddListener(sel.OkButtonClick);
         watch.onClick.AddListener(sel.watchAdToUnlock);
         adClose.onClick.AddListener(() => adGroup.gameObject.SetActive(false));
+
+        // Escape closes the topmost dialog as its own close or "later" control would
+        exitGroup.gameObject.AddComponent<EscapeHandler>().PressOnEscape(no);
+        rateGroup.gameObject.AddComponent<EscapeHandler>().PressOnEscape(rateLater);
+        lockGroup.gameObject.AddComponent<EscapeHandler>().PressOnEscape(ok);
+        adGroup.gameObject.AddComponent<EscapeHandler>().PressOnEscape(adClose);
+        selPanel.gameObject.AddComponent<EscapeHandler>().PressOnEscape(back);
+        loadGroup.gameObject.AddComponent<EscapeHandler>();   // a level on its way cannot be called back
 
         var entry = race.gameObject.AddComponent<RaceEntry>();
         entry.button = race;

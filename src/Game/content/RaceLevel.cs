@@ -34,7 +34,10 @@ public sealed record BoxSpec(float Distance, float Deviation, string Paint = "#F
 /// <summary>A stretch of the path between two distances (a gap in the slide, a no-fly zone).</summary>
 public sealed record Stretch(float From, float To);
 
-/// <summary>Everything that makes one race level, as data.</summary>
+/// <summary>
+/// Everything that makes one race level, as data. <see cref="HandTutorial"/>: the HUD shows the
+/// tutorial hand (drag to steer) instead of the blinking tap prompt.
+/// </summary>
 public sealed record RaceLevel(
     string SceneName,
     Vector3 Start,
@@ -57,6 +60,7 @@ public sealed record RaceLevel(
     float GroundDrop = 30f,
     int ScenerySeed = 1,
     string PlayerPaint = "#FF9F1C",
+    bool HandTutorial = false,
     IReadOnlyList<RampSpec>? Ramps = null,
     IReadOnlyList<Stretch>? Gaps = null,
     IReadOnlyList<Stretch>? NoFlyZones = null,
@@ -99,6 +103,7 @@ public static class RaceLevels
             new Straight(140f, 0.08f),
         },
         PlayerSlot: new GridSlot(12f, 0f),
+        HandTutorial: true,     // the first level teaches the drag: the swinging hand instead of the tap prompt
         Rivals: new RivalSpec[]
         {
             new("#E63946", 1.5f, 4f, 0.10f, 1.2f, new GridSlot(20f, -0.45f)),

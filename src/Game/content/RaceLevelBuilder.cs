@@ -36,7 +36,7 @@ public static class RaceLevelBuilder
         sun.transform.rotation = Rot.Euler(55f, -40f, 0f);
 
         EnsureAudio();
-        var canvas = GameCanvas.Build();
+        var canvas = GameCanvas.Build(level.HandTutorial);
 
         // the track: path pieces with their waypoints, the finish stretch, the path itself
         var root = new SceneObject("GameManager");

@@ -144,15 +144,23 @@ public sealed class GameOverPanelControl : Component
         if (!isRebornCounting) return;
         if (rebornTime <= 0f)
         {
-            HiddenRebornButton?.SetActive(false);
-            RebornTimer?.gameObject.SetActive(false);
-            rebornTime = 5f;
-            isRebornCounting = false;
+            EndRevive();
             return;
         }
         if (RebornTimer != null)
             RebornTimer.text = MathF.Round(rebornTime, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
         rebornTime -= Time.deltaTime;
+    }
+
+    /// <summary>The player turns the revive offer down (Escape): it goes as when its countdown runs out.</summary>
+    public void DeclineRevive() => EndRevive();
+
+    private void EndRevive()
+    {
+        HiddenRebornButton?.SetActive(false);
+        RebornTimer?.gameObject.SetActive(false);
+        rebornTime = 5f;
+        isRebornCounting = false;
     }
 
     /// <summary>The revive offer: the car goes back on the path at once, then a rewarded ad is asked for.</summary>

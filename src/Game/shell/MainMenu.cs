@@ -36,6 +36,7 @@ public sealed class MainMenu : Component
     /// <summary>Store and more-apps links; the shipped menu passes empty ones.</summary>
     public string rateUrl = "", moreAppsUrl = "";
     private int _backKeyCounter;
+    private bool _escapeInBareMenu;
 
     public static string CarLockedKey(int index) => "Car" + index.ToString(CultureInfo.InvariantCulture) + "Locked";
     public static string CarColorKey(int index) => "Color" + index.ToString(CultureInfo.InvariantCulture);
@@ -61,10 +62,22 @@ public sealed class MainMenu : Component
 
     public override void Update()
     {
-        if (!Input.GetKey(Key.Escape)) return;
-        if (_backKeyCounter == 0) exitDialog?.SetActive(true);
+        // Escape over an open dialog closes that dialog (its own escape handler does it); only a press
+        // that starts in the bare menu asks to quit, and only the first one of a visit does
+        var routing = Runtime.Current.GetSystem<EscapeRouting>();
+        if (Input.GetKeyDown(Key.Escape)) _escapeInBareMenu = IsBareMenu(routing) && !routing.TakenThisFrame;
+        else if (!Input.GetKey(Key.Escape)) _escapeInBareMenu = false;
+        if (!_escapeInBareMenu) return;
+        if (_backKeyCounter == 0)
+        {
+            exitDialog?.SetActive(true);
+            routing.Take();
+        }
         if (_backKeyCounter < int.MaxValue) _backKeyCounter++;
     }
+
+    private bool IsBareMenu(EscapeRouting routing)
+        => (MainMenupanel == null || MainMenupanel.activeInHierarchy) && !routing.AnyOpen;
 
     public void ChangeCar() => ShowCar();
 
@@ -177,6 +190,13 @@ public sealed class MainMenu : Component
         Click();
         Prefs.SetInt(AlreadyRatedKey, 1);
         App.OpenURL(rateUrl);
+    }
+
+    /// <summary>The rate dialog's "later": closes it and rates nothing.</summary>
+    public void RateUsLater()
+    {
+        Click();
+        RateUsDialog?.SetActive(false);
     }
 
     public void MoreAppButton()

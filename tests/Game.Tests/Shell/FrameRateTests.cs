@@ -75,4 +75,88 @@ public sealed class FrameRateTests
         rt.Frame(Dt);
         Assert.DoesNotContain(rt.Gui.commands, c => c.kind == GuiKind.Label);
     }
+
+    private static GameHost Host(bool debug, string dir)
+    {
+        Log.ToConsole = false;
+        var args = new List<string> { "--headless", "--data-dir", dir };
+        if (debug) args.Add("--debug");
+        var host = new GameHost(HostOptions.Parse(args.ToArray()), GameBuild.Create(), GameSetup.Configure);
+        Assert.True(host.Start());
+        return host;
+    }
+
+    /// <summary>The frame-rate line of the last frame, as drawn: nothing of the game may lie over it.</summary>
+    private static GuiCommand? FrameRateLine(Runtime rt)
+    {
+        var gui = new RenderPlanner().Plan(rt).gui;
+        int at = gui.FindIndex(c => c.kind == GuiKind.Label && c.text != null
+            && System.Text.RegularExpressions.Regex.IsMatch(c.text, @"^\d+\.\d ms \(\d+ FPS\)$"));
+        if (at < 0) return null;
+        for (int i = at + 1; i < gui.Count; i++) Assert.True(gui[i].layer >= 1000, "game UI drawn over the frame rate");
+        return gui[at];
+    }
+
+    [Fact]
+    public void A_debug_run_shows_the_frame_rate_in_every_scene_and_F3_toggles_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fps-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = Host(true, dir);
+            var rt = host.runtime;
+            foreach (int scene in new[] { -1, 1, 2 })
+            {
+                if (scene >= 0) rt.LoadNow(scene);
+                Frames(rt, 5);
+                var line = FrameRateLine(rt);
+                Assert.True(line.HasValue, $"no frame rate in scene {Scenes.GetActiveScene().name}");
+                Assert.Equal(TextAnchor.LowerLeft, line!.Value.alignment);
+            }
+            Assert.Equal("SlideValley", Scenes.GetActiveScene().name);
+
+            host.script.KeyDown(Key.F3);
+            host.script.KeyUp(Key.F3);
+            Frames(rt, 3);
+            Assert.Null(FrameRateLine(rt));
+            rt.LoadNow(1);
+            Frames(rt, 3);
+            Assert.Null(FrameRateLine(rt));          // hidden stays hidden across scenes
+            host.script.KeyDown(Key.F3);
+            Frames(rt, 3);                            // held: one toggle only
+            host.script.KeyUp(Key.F3);
+            Frames(rt, 1);
+            Assert.NotNull(FrameRateLine(rt));
+            Assert.Single(EngineObject.FindObjectsOfType<DisplayFrameRate>());
+        }
+        finally
+        {
+            Log.CloseFile();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_release_run_shows_no_frame_rate_and_F3_does_nothing()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "fps-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = Host(false, dir);
+            var rt = host.runtime;
+            Assert.False(rt.App.isDebugBuild);
+            rt.LoadNow(1);
+            Frames(rt, 5);
+            host.script.KeyDown(Key.F3);
+            host.script.KeyUp(Key.F3);
+            Frames(rt, 3);
+            Assert.Null(FrameRateLine(rt));
+            Assert.Empty(EngineObject.FindObjectsOfType<DisplayFrameRate>());
+        }
+        finally
+        {
+            Log.CloseFile();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

@@ -198,6 +198,65 @@ public sealed class GameOverPanelTests
         Assert.Equal(GameState.None, GameCanvasControl.Instance!.gameState);
     }
 
+    private static Image Disc => Panel.ReviveButton!.GetComponentsInChildren<Image>(true).Single(i => i.gameObject.name == "RebornTimerDisc");
+
+    /// <summary>True when the drawn UI has a disc over the countdown's place.</summary>
+    private static bool DiscDrawn(Runtime rt, Vector2 at)
+        => rt.GetSystem<UiSystem>().Draw(1280, 720).Any(c => c.kind == GuiKind.Circle && c.rect.Contains(at) && c.color.a > 0.5f);
+
+    [Fact]
+    public void When_the_revive_offer_runs_out_its_countdown_disc_goes_with_it()
+    {
+        var (rt, ads) = Level(4);
+        Panel.EnablePanel(GameState.LevelFailed, 1.5f);
+        RunFor(rt, 2.2f);
+        var at = Disc.rectTransform.screenRect.center;
+        Assert.True(Disc.isActiveAndEnabled);
+        Assert.True(DiscDrawn(rt, at));
+        RunUntil(rt, () => !Panel.isRebornCounting, 6f);
+        Frames(rt, 2);
+        Assert.False(Disc.gameObject.activeInHierarchy);
+        Assert.False(DiscDrawn(rt, at));
+        Assert.True(Panel.NextButton!.isActiveAndEnabled);   // retry stays
+        Assert.Empty(ads.shown);
+    }
+
+    [Fact]
+    public void The_revive_offer_is_tapped_through_the_pointer_and_revives()
+    {
+        var (rt, ads) = Level(4);
+        Panel.EnablePanel(GameState.LevelFailed, 1.5f);
+        RunFor(rt, 2.2f);
+        new Tapper(rt).Tap(Panel.HiddenRebornButton!.GetComponent<RectTransform>()!);
+        Assert.Equal(new[] { AdsContr.RewardType.Revive }, ads.shown);
+        Assert.False(Panel.ReviveButton!.activeSelf);
+    }
+
+    [Fact]
+    public void Escape_turns_the_revive_offer_down_as_if_its_countdown_had_run_out()
+    {
+        var (rt, ads) = Level(4);
+        Panel.EnablePanel(GameState.LevelFailed, 1.5f);
+        RunFor(rt, 2.2f);
+        Assert.True(Panel.isRebornCounting);
+        var at = Disc.rectTransform.screenRect.center;
+        var tap = new Tapper(rt);
+        tap.script.KeyDown(Key.Escape);
+        tap.script.KeyUp(Key.Escape);
+        Frames(rt, 3);
+        Assert.False(Panel.isRebornCounting);
+        Assert.False(Panel.HiddenRebornButton!.activeSelf);
+        Assert.False(Panel.RebornTimer!.gameObject.activeSelf);
+        Assert.False(DiscDrawn(rt, at));
+        Assert.Empty(ads.shown);
+        Assert.Equal(GameState.LevelFailed, GameCanvasControl.Instance!.gameState);
+        Assert.True(Panel.FailBanner!.activeSelf);
+        RunFor(rt, 0.5f);
+        tap.Tap(Panel.NextButton!);
+        Assert.Equal(4, Scenes.GetActiveScene().buildIndex);
+        Assert.Equal(GameState.None, GameCanvasControl.Instance!.gameState);
+    }
+
     private static void RunFor(Runtime rt, float seconds)
     {
         int n = (int)MathF.Round(seconds / Dt);

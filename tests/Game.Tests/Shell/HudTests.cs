@@ -214,4 +214,52 @@ public sealed class HudTests
         dbg.OnPanelActivateButtonPressed();
         Assert.False(dbg.bottomPanel.activeSelf);
     }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    public void The_first_race_level_shows_the_hand_and_later_levels_the_tap_prompt(int buildIndex, bool hand)
+    {
+        var rt = NewRuntime(GameBuild.Create(), new FakeAds());
+        rt.LoadNow(buildIndex);
+        Frames(rt, 3);
+        var tutorial = Hud.handTutorialControl!;
+        Assert.Equal("level " + (buildIndex - 1), Hud.levelNumberText!.text);
+        Assert.Equal(hand, tutorial.gameObject.activeInHierarchy);
+        Assert.Equal(hand, tutorial.IsAnimating);
+        Assert.Equal(!hand, Hud.tapToPlayText!.gameObject.activeInHierarchy);
+
+        // the first touch starts the level either way, and the hint goes
+        var tap = new Tapper(rt);
+        tap.Tap(SceneObject.Find("TouchArea")!.GetComponent<RectTransform>()!);
+        Frames(rt, 30);
+        Assert.Equal(GameState.LevelStarted, Canvas.gameState);
+        Assert.False(tutorial.gameObject.activeInHierarchy);
+        Assert.False(Hud.tapToPlayText.gameObject.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_revive_the_hints_the_first_touch_took_away_stay_away(bool hand)
+    {
+        var rt = Level(2, hand);
+        var tutorial = Hud.handTutorialControl!;
+        bool HandDrawn() => rt.GetSystem<UiSystem>().Draw(1280, 720)
+            .Any(c => c.kind == GuiKind.Image && c.texture == tutorial.Hand!.sprite!.texture && c.color.a > 0.01f);
+        bool PromptDrawn() => rt.GetSystem<UiSystem>().Draw(1280, 720)
+            .Any(c => c.kind == GuiKind.Label && c.text == "tap to play" && c.color.a > 0.01f);
+        Assert.Equal(hand, HandDrawn());
+        Assert.Equal(!hand, PromptDrawn());
+        var tap = new Tapper(rt);
+        tap.Tap(SceneObject.Find("TouchArea")!.GetComponent<RectTransform>()!);
+        Frames(rt, 30);
+        Hud.HidePanel();      // the lose panel shows
+        Hud.ShowPanel();      // a revive brings the HUD back
+        Frames(rt, 5);
+        Assert.False(HandDrawn(), "the tutorial hand came back");
+        Assert.False(PromptDrawn(), "the tap prompt came back");
+        Assert.True(Hud.levelNumberText!.gameObject.activeInHierarchy);
+    }
 }

@@ -161,4 +161,104 @@ public sealed class MenuTests
         menu.ExitDialogYesButton();
         Assert.True(rt.App.quitRequested);
     }
+
+    private static RectTransform Box(string name) => SceneObject.Find(name)!.GetComponent<RectTransform>()!;
+
+    private static void Escape(Tapper tap, Runtime rt)
+    {
+        tap.script.KeyDown(Key.Escape);
+        tap.script.Hold(2);
+        tap.script.KeyUp(Key.Escape);
+        Frames(rt, 4);
+    }
+
+    [Fact]
+    public void The_rate_dialog_s_later_closes_it_and_rates_nothing_and_rate_rates()
+    {
+        var (rt, _, menu) = Menu();
+        var tap = new Tapper(rt);
+        using var log = new LogCapture();
+        tap.Tap(Box("RateButton"));
+        Assert.True(menu.RateUsDialog!.activeSelf);
+        tap.Tap(Box("RateLaterButton"));
+        Assert.False(menu.RateUsDialog.activeSelf);
+        Assert.False(Prefs.HasKey("AlreadyRated"));
+        Assert.DoesNotContain(log.lines, l => l.text.StartsWith("OpenURL", StringComparison.Ordinal));
+
+        tap.Tap(Box("RateButton"));
+        tap.Tap(Box("RateNowButton"));
+        Assert.False(menu.RateUsDialog.activeSelf);
+        Assert.Equal(1, Prefs.GetInt("AlreadyRated"));
+        // the shipped menu's rate link is empty: the attempt is logged and refused
+        Assert.True(log.Has("OpenURL refused '': only http and https links are opened."));
+    }
+
+    [Theory]
+    [InlineData("RateButton", "RateUsDialog")]
+    [InlineData("ExitButton", "ExitDialog")]
+    public void Escape_closes_an_open_dialog_as_its_later_or_no_button_would_then_asks_to_quit(string opener, string dialog)
+    {
+        var (rt, _, menu) = Menu();
+        var tap = new Tapper(rt);
+        tap.Tap(Box(opener));
+        var open = SceneObject.Find(dialog)!;   // found once it shows
+        Assert.True(open.activeSelf);
+        Escape(tap, rt);
+        Assert.False(open.activeSelf);
+        Assert.False(menu.exitDialog!.activeSelf);      // the press that closed a dialog asks nothing
+        Assert.False(rt.App.quitRequested);
+        Assert.False(Prefs.HasKey("AlreadyRated"));
+
+        // in the bare menu, the first Escape of the visit asks to quit, and Escape again is its NO
+        Escape(tap, rt);
+        Assert.True(menu.exitDialog.activeSelf);
+        Escape(tap, rt);
+        Assert.False(menu.exitDialog.activeSelf);
+        Assert.False(rt.App.quitRequested);
+    }
+
+    [Fact]
+    public void Escape_in_level_selection_closes_its_dialogs_then_goes_back_and_never_asks_to_quit()
+    {
+        var (rt, _, menu) = Menu();
+        var tap = new Tapper(rt);
+        tap.Tap(Box("PlayButton"));
+        Assert.True(menu.LevelSelectionPanel!.activeSelf);
+        var sel = EngineObject.FindObjectOfType<Levelselection>()!;
+        var lockDialog = sel.lockDialog!;
+        var adDialog = sel.watchAdUnlock!;
+
+        tap.Tap(Box("Level5"));
+        Assert.True(lockDialog.activeSelf);
+        Escape(tap, rt);
+        Assert.False(lockDialog.activeSelf);
+        Assert.True(menu.LevelSelectionPanel.activeSelf);
+
+        tap.Tap(Box("Level2"));
+        Assert.True(adDialog.activeSelf);
+        Escape(tap, rt);
+        Assert.False(adDialog.activeSelf);
+        Assert.True(menu.LevelSelectionPanel.activeSelf);
+
+        Escape(tap, rt);
+        Assert.False(menu.LevelSelectionPanel.activeSelf);
+        Assert.True(menu.MainMenupanel!.activeSelf);
+        Assert.False(menu.exitDialog!.activeSelf);
+    }
+
+    [Fact]
+    public void Escape_while_a_level_loads_neither_goes_back_nor_asks_to_quit()
+    {
+        var (rt, _, menu) = Menu();
+        rt.SceneLoadSeconds = 2f;
+        var tap = new Tapper(rt);
+        tap.Tap(Box("PlayButton"));
+        tap.Tap(Box("Level1"));
+        var loading = EngineObject.FindObjectOfType<Levelselection>()!.loading!;
+        Assert.True(loading.activeSelf);
+        Escape(tap, rt);
+        Assert.True(loading.activeSelf);
+        Assert.True(menu.LevelSelectionPanel!.activeSelf);
+        Assert.False(menu.exitDialog!.activeSelf);
+    }
 }
