@@ -1,0 +1,42 @@
+using Engine;
+using Engine.Ads;
+
+namespace Game;
+
+/// <summary>
+/// Keeps a screen's content clear of the banner strip: its box stretches over the parent's, minus the
+/// strip at the top or bottom edge (where the ads controller places the banner) and a small gap. The
+/// room is kept whether a banner is up yet or not, so nothing jumps when the banner appears.
+/// </summary>
+public sealed class BannerSpace : Component
+{
+    /// <summary>Room between the strip and the content, canvas units.</summary>
+    public float gap = 10f;
+
+    /// <summary>The strip's height in canvas units as last applied.</summary>
+    public float Reserved { get; private set; }
+
+    public static AdPosition BannerPosition
+        => AdsContr.INSTANCE?.adsSetting?.topBanner == true ? AdPosition.Top : AdPosition.Bottom;
+
+    public override void Awake() => Apply();
+    public override void OnEnable() => Apply();
+    // before the pointer is routed and the screen drawn, so a resized window is laid out at once
+    public override void Update() => Apply();
+
+    public void Apply()
+    {
+        var rt = GetComponent<RectTransform>();
+        var canvas = GetComponentInParent<Canvas>();
+        if (rt == null || canvas == null) return;
+        int w = Screen.width, h = Screen.height;
+        float s = canvas.ScaleFor(w, h);
+        var pos = BannerPosition;
+        Reserved = BannerLayout.Strip(AdSize.Banner, pos, w, h).height / s + gap;
+        rt.anchorMin = System.Numerics.Vector2.Zero;
+        rt.anchorMax = System.Numerics.Vector2.One;
+        rt.pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new System.Numerics.Vector2(0f, -Reserved);
+        rt.anchoredPosition = new System.Numerics.Vector2(0f, pos == AdPosition.Top ? -Reserved * 0.5f : Reserved * 0.5f);
+    }
+}
