@@ -33,8 +33,8 @@ public static class RaceHud
     {
         var canvas = canvasControl.GetComponent<Canvas>()!;
         var ui = UiBuilder.For(canvas);
-        // inside the canvas's box clear of the banner strip
-        var area = canvas.transform.Find(ScreenLayout.SafeAreaName)?.gameObject.GetComponent<RectTransform>();
+        // its own box clear of the banner strip, last on the canvas: the board shows over the result's dimming
+        var area = ScreenLayout.SafeArea(ui);
         var root = ui.Group("RaceHud", area);
         var mgr = root.gameObject.AddComponent<UiManager>();
 

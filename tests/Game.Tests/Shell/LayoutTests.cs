@@ -195,6 +195,10 @@ public sealed class LayoutTests
             Assert.Equal(GameState.LevelCompleted, GameCanvasControl.Instance!.gameState);
             // the star crowns a podium place; it sits in the same spot whatever the bot's place was
             hud.victoryImage!.SetActive(true);
+            // the board, the star and the rank draw over the panel's dimming (the hierarchy is the draw order)
+            var order = Objects().Where(x => x.activeInHierarchy).Select(x => x.name).ToList();
+            foreach (var n in new[] { "Leader 1", "Leader 6", "VictoryImage", "PlayerPos" })
+                Assert.True(order.IndexOf(n) > order.IndexOf("BGImage"), $"{n} is drawn under the dimming");
             return () =>
             {
                 var names = new[] { "HomeButton", "PlayerPos", "LevelStatePanel", "NextButton", "VictoryImage" }
