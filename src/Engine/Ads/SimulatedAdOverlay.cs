@@ -75,7 +75,8 @@ public sealed class SimulatedAdOverlay : IOverlayLayer, IDismissibleOverlay
         return null;
     }
 
-    private float Scale => MathF.Max(1f, _h / 480f);
+    // the full-screen ad follows the constraining side like the banner, so its type fits portrait windows too
+    private float Scale => BannerLayout.Scale(_w, _h);
 
     public Rect BannerRect(BannerView b) => BannerLayout.Strip(b.Size, b.Position, _w, _h);
 
