@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Ads;
 
@@ -33,10 +34,13 @@ public sealed class BannerSpace : Component
         float s = canvas.ScaleFor(w, h);
         var pos = BannerPosition;
         Reserved = BannerLayout.Strip(AdSize.Banner, pos, w, h).height / s + gap;
-        rt.anchorMin = System.Numerics.Vector2.Zero;
-        rt.anchorMax = System.Numerics.Vector2.One;
-        rt.pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new System.Numerics.Vector2(0f, -Reserved);
-        rt.anchoredPosition = new System.Numerics.Vector2(0f, pos == AdPosition.Top ? -Reserved * 0.5f : Reserved * 0.5f);
+        var size = new Vector2(0f, -Reserved);
+        var at = new Vector2(0f, pos == AdPosition.Top ? -Reserved * 0.5f : Reserved * 0.5f);
+        // written only when they change, so a still window leaves the box untouched
+        if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;
+        if (rt.anchorMax != Vector2.One) rt.anchorMax = Vector2.One;
+        if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        if (rt.anchoredPosition != at) rt.anchoredPosition = at;
     }
 }
