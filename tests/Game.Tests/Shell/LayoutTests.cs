@@ -23,7 +23,7 @@ public sealed class LayoutTests
     public static IEnumerable<object[]> ScreenNames() => new[]
     {
         "boot", "menu", "level selection", "unlock dialog", "lock dialog", "loading dialog", "exit dialog", "rate dialog",
-        "race before start", "race", "win panel", "lose panel",
+        "race before start", "race", "race with the debug panel", "win panel", "lose panel",
     }.Select(s => new object[] { s });
 
     [Theory]
@@ -103,7 +103,10 @@ public sealed class LayoutTests
     private static Func<Shown> Open(string screen, string dir, out GameHost host)
     {
         bool autoplay = screen is "win panel" or "lose panel";
-        var o = HostOptions.Parse(autoplay ? new[] { "--headless", "--autoplay" } : new[] { "--headless" });
+        var args = new List<string> { "--headless" };
+        if (autoplay) args.Add("--autoplay");
+        if (screen.Contains("debug")) args.Add("--debug");
+        var o = HostOptions.Parse(args.ToArray());
         o.dataDir = dir;
         host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
         Log.ToConsole = false;
@@ -174,6 +177,11 @@ public sealed class LayoutTests
                 Assert.Equal(GameState.LevelStarted, GameCanvasControl.Instance!.gameState);
                 Run(rt, 240);
                 return () => Parts(null, "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "DebugToggle");
+            case "race with the debug panel":
+                tap.Tap(Find("RaceButton"));
+                tap.Tap(Find("DebugToggle"));
+                Assert.True(Find("DebugBottomPanel").gameObject.activeInHierarchy);
+                return () => Parts(null, "DebugBottomPanel", "DebugToggle", "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "TapToPlay", "HandTutorial");
         }
         throw new ArgumentException(screen);
     }
