@@ -170,18 +170,18 @@ public sealed class LayoutTests
                 tap.Tap(Find("RaceButton"));
                 Assert.Equal(2, Scenes.GetActiveScene().buildIndex);
                 Run(rt, 30);
-                return () => Parts(null, "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "TapToPlay", "HandTutorial", "DebugToggle");
+                return () => Parts(null, "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "?TapToPlay", "?HandTutorial", "?DebugToggle");
             case "race":
                 tap.Tap(Find("RaceButton"));
                 tap.Tap(Find("TouchArea"));
                 Assert.Equal(GameState.LevelStarted, GameCanvasControl.Instance!.gameState);
                 Run(rt, 240);
-                return () => Parts(null, "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "DebugToggle");
+                return () => Parts(null, "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "?DebugToggle");
             case "race with the debug panel":
                 tap.Tap(Find("RaceButton"));
                 tap.Tap(Find("DebugToggle"));
                 Assert.True(Find("DebugBottomPanel").gameObject.activeInHierarchy);
-                return () => Parts(null, "DebugBottomPanel", "DebugToggle", "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "TapToPlay", "HandTutorial");
+                return () => Parts(null, "DebugBottomPanel", "DebugToggle", "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "?TapToPlay", "?HandTutorial");
         }
         throw new ArgumentException(screen);
     }
@@ -291,18 +291,23 @@ public sealed class LayoutTests
 
     private static (string, Rect) Box(string name) => (name, Find(name).screenRect);
 
-    /// <summary>The named parts that are shown; the first name must be.</summary>
+    /// <summary>The named parts, which must be shown; a name starting with "?" is measured only when shown.</summary>
     private static Shown Parts(string? root, params string[] names)
     {
         var r = root != null ? Find(root).gameObject : null;
         var list = new List<(string, Rect)>();
-        foreach (var n in names)
+        foreach (var name in names)
         {
+            bool optional = name.StartsWith('?');
+            var n = optional ? name[1..] : name;
             var box = Live(n, r);
-            if (box == null) continue;
+            if (box == null)
+            {
+                Assert.True(optional, $"{n} is not shown");
+                continue;
+            }
             list.Add((n, box.screenRect));
         }
-        Assert.True(list.Count > 0 && list[0].Item1 == names[0], $"{names[0]} is not shown");
         var s = new Shown();
         s.apart.Add(list);
         return s;
