@@ -8,7 +8,7 @@ using Image = Raylib_cs.Image;
 
 /// <summary>
 /// The 2D pass: screen rectangles and texts laid out in reference pixels (1280x720, fitted to the
-/// window height and centred), then the frame's GUI commands in window pixels.
+/// window by its constraining side and centred), then the frame's GUI commands in window pixels.
 /// </summary>
 internal sealed class Painter
 {
@@ -24,8 +24,8 @@ internal sealed class Painter
 
     public void DrawScreenLayer(RenderFrame f, int w, int h)
     {
-        float s = h / RefHeight;
-        float ox = (w - RefWidth * s) * 0.5f;
+        float s = MathF.Min(w / RefWidth, h / RefHeight);
+        float ox = (w - RefWidth * s) * 0.5f, oy = (h - RefHeight * s) * 0.5f;
         // rects and texts interleave by sorting order
         int ri = 0, ti = 0;
         while (ri < f.rects.Count || ti < f.texts.Count)
@@ -36,7 +36,7 @@ internal sealed class Painter
                 var r = f.rects[ri++];
                 float fill = Mathx.Clamp01(r.fill);
                 if (fill <= 0f || r.color.a <= 0f) continue;
-                var rect = new Rectangle(ox + r.position.X * s, r.position.Y * s, r.size.X * s * fill, r.size.Y * s);
+                var rect = new Rectangle(ox + r.position.X * s, oy + r.position.Y * s, r.size.X * s * fill, r.size.Y * s);
                 RoundedRect(rect, r.cornerRadius * s, ToRl(r.color));
             }
             else
@@ -44,7 +44,7 @@ internal sealed class Painter
                 var t = f.texts[ti++];
                 if (string.IsNullOrEmpty(t.text) || t.color.a <= 0f) continue;
                 float size = t.fontSize * s;
-                var anchor = new Vector2(ox + t.position.X * s, t.position.Y * s);
+                var anchor = new Vector2(ox + t.position.X * s, oy + t.position.Y * s);
                 // a zero-size rect at the anchor point: alignment then places the text around it
                 _fonts.Draw(t.text, new Rect(anchor.X, anchor.Y, 0, 0), t.alignment, size, t.bold, t.color,
                     default, 0f);

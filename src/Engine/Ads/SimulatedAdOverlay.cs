@@ -75,14 +75,10 @@ public sealed class SimulatedAdOverlay : IOverlayLayer, IDismissibleOverlay
         return null;
     }
 
-    private float Scale => MathF.Max(1f, _h / 480f);
+    // the full-screen ad follows the constraining side like the banner, so its type fits portrait windows too
+    private float Scale => BannerLayout.Scale(_w, _h);
 
-    public Rect BannerRect(BannerView b)
-    {
-        float s = Scale, bw = b.Size.Width * s, bh = b.Size.Height * s;
-        float y = b.Position == AdPosition.Top ? 0f : _h - bh;
-        return new Rect((_w - bw) * 0.5f, y, bw, bh);
-    }
+    public Rect BannerRect(BannerView b) => BannerLayout.Strip(b.Size, b.Position, _w, _h);
 
     private Rect AdBody()
     {
@@ -114,9 +110,10 @@ public sealed class SimulatedAdOverlay : IOverlayLayer, IDismissibleOverlay
     private void DrawBanner(GuiList g, BannerView b)
     {
         var r = BannerRect(b);
+        float s = BannerLayout.Scale(_w, _h);
         Box(g, r, BannerColor, 6f);
-        Text(g, new Rect(r.x, r.y, r.width, r.height * 0.6f), "Test Ad: Banner", (int)(16 * Scale), DarkInk, true, layer: Layer + 1);
-        Text(g, new Rect(r.x, r.y + r.height * 0.55f, r.width, r.height * 0.4f), b.AdUnitId, (int)(9 * Scale), DarkInk, layer: Layer + 1);
+        Text(g, new Rect(r.x, r.y, r.width, r.height * 0.6f), "Test Ad: Banner", (int)(16 * s), DarkInk, true, layer: Layer + 1);
+        Text(g, new Rect(r.x, r.y + r.height * 0.55f, r.width, r.height * 0.4f), b.AdUnitId, (int)(9 * s), DarkInk, layer: Layer + 1);
     }
 
     private void DrawFullScreen(GuiList g, FullScreenAd ad)

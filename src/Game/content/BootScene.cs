@@ -25,36 +25,18 @@ public static class BootScene
         car.transform.SetParent(turntable, false);
         car.transform.localPosition = new Vector3(0, 0.15f, 0);
 
-        var title = new SceneObject("Title");
-        var tt = title.AddComponent<ScreenText>();
-        tt.text = "SLIDE RACER";
-        tt.fontSize = 84f;
-        tt.bold = true;
-        tt.color = Palette.DeepBlue;
-        tt.position = new Vector2(640, 120);
-
-        var barBack = new SceneObject("LoadingBarBack");
-        var bb = barBack.AddComponent<ScreenRect>();
-        bb.position = new Vector2(440, 620);
-        bb.size = new Vector2(400, 26);
-        bb.cornerRadius = 13;
-        bb.color = Palette.Cream;
-
-        var barFill = new SceneObject("LoadingBarFill");
-        var bf = barFill.AddComponent<ScreenRect>();
-        bf.position = new Vector2(444, 624);
-        bf.size = new Vector2(392, 18);
-        bf.cornerRadius = 9;
-        bf.color = Palette.Orange;
-        bf.sortingOrder = 1;
-        barFill.AddComponent<LoadingBar>();
-
-        var label = new SceneObject("LoadingLabel");
-        var lt = label.AddComponent<ScreenText>();
-        lt.text = "loading...";
-        lt.fontSize = 28f;
-        lt.color = Palette.DeepBlue;
-        lt.position = new Vector2(640, 590);
+        // the title at the top, the loading bar at the bottom clear of the banner strip
+        var ui = ScreenLayout.Canvas("BootCanvas");
+        var area = ScreenLayout.SafeArea(ui);
+        ui.Text("Title", area, UiBuilder.TopCenter, new Vector2(0, -70), new Vector2(900, 110), "SLIDE RACER", 84, Palette.DeepBlue, TextAnchor.MiddleCenter, true);
+        ui.Text("LoadingLabel", area, UiBuilder.BottomCenter, new Vector2(0, 74), new Vector2(400, 40), "loading...", 28, Palette.DeepBlue);
+        var back = ui.Box("LoadingBarBack", area, UiBuilder.BottomCenter, new Vector2(0, 40), new Vector2(400, 26), Palette.Cream, 13);
+        var fill = ui.Box("LoadingBarFill", back.rectTransform, UiBuilder.Center, Vector2.Zero, Vector2.Zero, Palette.Orange, 9);
+        fill.rectTransform.Stretch(4f);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.gameObject.AddComponent<LoadingBar>();
     }
 }
 
@@ -68,12 +50,12 @@ public sealed class Spinner : Component
 /// <summary>Shows the boot's progress: the first scene's load, held until the protection delay is over.</summary>
 public sealed class LoadingBar : Component
 {
-    private ScreenRect? _rect;
+    private Image? _rect;
     private GameInit? _init;
 
     public override void Awake()
     {
-        _rect = GetComponent<ScreenRect>();
+        _rect = GetComponent<Image>();
         _init = FindObjectOfType<GameInit>();
     }
 
@@ -82,6 +64,6 @@ public sealed class LoadingBar : Component
         if (_rect == null) return;
         float load = _init != null ? Mathx.Clamp01(_init.Progress / 0.9f) : 1f;
         float wait = _init == null || _init.protectionDelay <= 0f ? 1f : Mathx.Clamp01(Time.time / _init.protectionDelay);
-        _rect.fill = MathF.Min(load, wait);
+        _rect.fillAmount = MathF.Min(load, wait);
     }
 }

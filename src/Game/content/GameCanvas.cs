@@ -12,13 +12,16 @@ public static class GameCanvas
 {
     public static GameCanvasControl Build(bool handTutorial = false)
     {
-        var ui = UiBuilder.Canvas("GameCanvas", 10);
+        var ui = ScreenLayout.Canvas("GameCanvas", 10);
         var canvas = ui.canvas.gameObject.AddComponent<GameCanvasControl>();
 
         ui.TouchArea("TouchArea", null, _ => canvas.OnTouched());
+        // everything drawn keeps clear of the banner strip; the touch area and the dimming take the whole window
+        var area = ScreenLayout.SafeArea(ui);
 
-        // ---- HUD
-        var hudRoot = ui.Group("GameplayPanel");
+        // ---- HUD: the home button and the rank in the top-left corner, the level and the progress
+        // bar top-centre, the prompts in the lower third
+        var hudRoot = ui.Group("GameplayPanel", area);
         var hud = hudRoot.gameObject.AddComponent<GameplayPanelControl>();
         hud.useLevelNumber = true;
         hud.useProgressBar = true;
@@ -41,26 +44,26 @@ public static class GameCanvas
         handRoot.gameObject.SetActive(false);
         canvas.gameplayPanelControl = hud;
 
-        var home = ui.IconButton("HomeButton", null, UiBuilder.TopLeft, new Vector2(24, -24), 76, UiSprites.Arrow,
+        var home = ui.IconButton("HomeButton", area, UiBuilder.TopLeft, new Vector2(24, -24), 76, UiSprites.Arrow,
             () => Scenes.LoadScene("MainMenu"), UiColors.DeepBlue).rectTransform;
         home.pivot = new Vector2(0.5f, 0.5f);
         home.anchoredPosition = new Vector2(62, -62);
         home.rotationZ = 180f; // the arrow points back
 
-        BuildDebugPanel(ui);
+        BuildDebugPanel(ui, area);
         canvas.gameOverPanelControl = BuildGameOverPanel(ui);
         return canvas;
     }
 
-    private static void BuildDebugPanel(UiBuilder ui)
+    private static void BuildDebugPanel(UiBuilder ui, RectTransform area)
     {
-        var root = ui.Object("LevelDebug", null, UiBuilder.TopRight, Vector2.Zero, new Vector2(10, 10));
+        var root = ui.Object("LevelDebug", area, UiBuilder.TopRight, Vector2.Zero, new Vector2(10, 10));
         var dbg = root.gameObject.AddComponent<LevelDebugControl>();
         dbg.permitDebugging = App.isDebugBuild;
-        var toggle = ui.Button("DebugToggle", null, UiBuilder.TopRight, new Vector2(-24, -24), new Vector2(96, 56), "DBG",
+        var toggle = ui.Button("DebugToggle", area, UiBuilder.TopRight, new Vector2(-24, -24), new Vector2(96, 56), "DBG",
             dbg.OnPanelActivateButtonPressed, ButtonStyle.Secondary, 24);
         toggle.gameObject.SetActive(dbg.permitDebugging);
-        var panel = ui.Panel("DebugBottomPanel", null, UiBuilder.BottomRight, new Vector2(-24, 24), new Vector2(380, 96));
+        var panel = ui.Panel("DebugBottomPanel", area, UiBuilder.BottomRight, new Vector2(-24, 24), new Vector2(380, 96));
         dbg.levelInput = ui.InputField("LevelInput", panel.rectTransform, UiBuilder.MiddleLeft, new Vector2(16, 0), new Vector2(200, 60), "level");
         dbg.levelInput.contentType = InputContentType.IntegerNumber;
         ui.Button("LoadLevel", panel.rectTransform, UiBuilder.MiddleRight, new Vector2(-16, 0), new Vector2(130, 60), "LOAD",
@@ -79,6 +82,8 @@ public static class GameCanvas
         p.useTextUI = false;
         p.BGColor = new Color(0.05f, 0.08f, 0.15f, 0.6f);
         p.BGImage = ui.Backdrop("BGImage", root, p.BGColor);
+        // the panel's parts stay clear of the banner strip, the dimming covers the whole window
+        var area = ScreenLayout.SafeArea(ui, root);
 
         p.CompleteBannerSprite = ShellArt.WinBanner;
         p.FailBannerSprite = ShellArt.FailBanner;
@@ -86,16 +91,16 @@ public static class GameCanvas
         p.FailButtonSprite = ShellArt.FailButton;
 
         // the result banner grows to 0.22 of its drawn size, so it is built large
-        var state = ui.Image("LevelStatePanel", root, UiBuilder.Center, new Vector2(0, 120), new Vector2(2800, 875), ShellArt.WinBanner, null, false);
+        var state = ui.Image("LevelStatePanel", area, UiBuilder.Center, new Vector2(0, 120), new Vector2(2800, 875), ShellArt.WinBanner, null, false);
         p.LevelStatePanel = state;
         p.LevelStateText = ui.Title("LevelStateText", state.rectTransform, UiBuilder.Center, new Vector2(0, 40), new Vector2(2400, 600), "", 230);
 
-        var failBanner = ui.Image("FailBanner", root, UiBuilder.Center, new Vector2(0, 160), new Vector2(620, 194), ShellArt.FailBanner, null, false);
+        var failBanner = ui.Image("FailBanner", area, UiBuilder.Center, new Vector2(0, 160), new Vector2(620, 194), ShellArt.FailBanner, null, false);
         ui.Title("FailText", failBanner.rectTransform, UiBuilder.Center, new Vector2(0, 14), new Vector2(560, 90), "level failed!", 56);
         p.FailBanner = failBanner.gameObject;
 
         // the part of the offer the countdown takes away: the button with its countdown disc beside it
-        var revive = ui.Object("ReviveButton", root, UiBuilder.Center, new Vector2(0, -10), new Vector2(420, 130));
+        var revive = ui.Object("ReviveButton", area, UiBuilder.Center, new Vector2(0, -10), new Vector2(420, 130));
         var offer = ui.Object("HiddenRebornButton", revive, UiBuilder.Center, new Vector2(-40, 0), new Vector2(300, 96));
         var reviveButton = ui.Button("RebornButton", offer, UiBuilder.Center, Vector2.Zero, new Vector2(300, 96), "REVIVE", null, ButtonStyle.Primary, 40);
         reviveButton.onClick.AddListener(p.ReviveButtonEvent);
@@ -107,7 +112,7 @@ public static class GameCanvas
         p.ReviveButton = revive.gameObject;
         offer.gameObject.AddComponent<EscapeHandler>().onEscape.AddListener(p.DeclineRevive);
 
-        var next = ui.Button("NextButton", root, UiBuilder.Center, new Vector2(0, -190), new Vector2(320, 112), "next", null, ButtonStyle.Primary, 44);
+        var next = ui.Button("NextButton", area, UiBuilder.Center, new Vector2(0, -190), new Vector2(320, 112), "next", null, ButtonStyle.Primary, 44);
         var face = next.GetComponent<Image>()!;
         face.sprite = ShellArt.WinButton;
         face.color = Color.white;
@@ -116,7 +121,7 @@ public static class GameCanvas
         p.NextButton = next;
         p.NextButtonText = next.GetComponentInChildren<Text>(true);
 
-        p.tapToNextText = ui.Title("TapToNext", root, UiBuilder.BottomCenter, new Vector2(0, 110), new Vector2(640, 70), "tap to continue", 48);
+        p.tapToNextText = ui.Title("TapToNext", area, UiBuilder.BottomCenter, new Vector2(0, 110), new Vector2(640, 70), "tap to continue", 48);
         var hiddenNext = ui.Button("HiddenNextButton", root, UiBuilder.Center, Vector2.Zero, new Vector2(1280, 720), "", null, ButtonStyle.Plain);
         hiddenNext.rectTransform.Stretch();
         hiddenNext.onClick.AddListener(p.OnNextButtonPressed);

@@ -41,14 +41,17 @@ public static class MenuScene
         var selObj = new SceneObject("LevelSelectionScript");
         selObj.AddComponent<AudioSource>();
 
-        var ui = UiBuilder.Canvas("MenuCanvas");
+        var ui = ScreenLayout.Canvas("MenuCanvas");
         var mainPanel = ui.Group("MainMenuPanel");
         var selPanel = ui.Group("LevelSelectionPanel");
+        // the panels' content keeps clear of the banner strip; their dialogs dim the whole window
+        var mainArea = ScreenLayout.SafeArea(ui, mainPanel);
+        var selArea = ScreenLayout.SafeArea(ui, selPanel);
 
-        // ---- main menu panel
-        ui.Title("Title", mainPanel, UiBuilder.TopCenter, new Vector2(0, -30), new Vector2(800, 100), "SLIDE RACER", 84);
-        var group = ui.ToggleGroup("Colours", mainPanel);
-        var swatchRow = ui.Panel("Swatches", mainPanel, UiBuilder.BottomCenter, new Vector2(0, 196), new Vector2(560, 90), UiColors.Cream.WithAlpha(0.92f), 45);
+        // ---- main menu panel: the title between the corner buttons, the choices along the bottom
+        ui.Title("Title", mainArea, UiBuilder.TopCenter, new Vector2(0, -30), new Vector2(720, 100), "SLIDE RACER", 84);
+        var group = ui.ToggleGroup("Colours", mainArea);
+        var swatchRow = ui.Panel("Swatches", mainArea, UiBuilder.BottomCenter, new Vector2(0, 140), new Vector2(560, 90), UiColors.Cream.WithAlpha(0.92f), 45);
         Toggle Swatch(string name, Color c, int i)
             => ui.Toggle(name + "_toggle", swatchRow.rectTransform, UiBuilder.MiddleLeft, new Vector2(28 + i * 88, 0), 60, c, true, group);
         var red = Swatch("Red", MainMenu.RedPaint, 0);
@@ -58,24 +61,24 @@ public static class MenuScene
         var orange = Swatch("Orange", MainMenu.OrangePaint, 4);
         var green = Swatch("Green", MainMenu.GreenPaint, 5);
 
-        var play = ui.Button("PlayButton", mainPanel, UiBuilder.BottomCenter, new Vector2(-170, 92), new Vector2(300, 88), "PLAY", null, ButtonStyle.Primary, 44);
-        var race = ui.Button("RaceButton", mainPanel, UiBuilder.BottomCenter, new Vector2(170, 92), new Vector2(300, 88), "SLIDE RACE", null, ButtonStyle.Danger, 40);
-        var nextCar = ui.IconButton("NextCarButton", mainPanel, UiBuilder.MiddleRight, new Vector2(-60, 20), 96, UiSprites.Arrow, null, UiColors.DeepBlue);
-        var rate = ui.IconButton("RateButton", mainPanel, UiBuilder.TopRight, new Vector2(-24, -24), 72, UiSprites.Star, null, UiColors.Gold);
-        var more = ui.Button("MoreAppsButton", mainPanel, UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(150, 60), "MORE", null, ButtonStyle.Secondary, 26);
-        var noAds = ui.Button("RemoveAdsButton", mainPanel, UiBuilder.TopLeft, new Vector2(24, -100), new Vector2(150, 60), "NO ADS", null, ButtonStyle.Secondary, 26);
-        var exit = ui.Button("ExitButton", mainPanel, UiBuilder.TopRight, new Vector2(-110, -30), new Vector2(120, 60), "EXIT", null, ButtonStyle.Secondary, 26);
+        var play = ui.Button("PlayButton", mainArea, UiBuilder.BottomCenter, new Vector2(-170, 30), new Vector2(300, 88), "PLAY", null, ButtonStyle.Primary, 44);
+        var race = ui.Button("RaceButton", mainArea, UiBuilder.BottomCenter, new Vector2(170, 30), new Vector2(300, 88), "SLIDE RACE", null, ButtonStyle.Danger, 40);
+        var nextCar = ui.IconButton("NextCarButton", mainArea, UiBuilder.MiddleRight, new Vector2(-60, 20), 96, UiSprites.Arrow, null, UiColors.DeepBlue);
+        var rate = ui.IconButton("RateButton", mainArea, UiBuilder.TopRight, new Vector2(-24, -24), 72, UiSprites.Star, null, UiColors.Gold);
+        var more = ui.Button("MoreAppsButton", mainArea, UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(150, 60), "MORE", null, ButtonStyle.Secondary, 26);
+        var noAds = ui.Button("RemoveAdsButton", mainArea, UiBuilder.TopLeft, new Vector2(24, -100), new Vector2(150, 60), "NO ADS", null, ButtonStyle.Secondary, 26);
+        var exit = ui.Button("ExitButton", mainArea, UiBuilder.TopRight, new Vector2(-110, -30), new Vector2(120, 60), "EXIT", null, ButtonStyle.Secondary, 26);
 
-        // ---- level selection panel
-        var sheet = ui.Panel("LevelSheet", selPanel, UiBuilder.Center, new Vector2(0, -10), new Vector2(940, 560));
-        ui.Text("Heading", sheet.rectTransform, UiBuilder.TopCenter, new Vector2(0, -20), new Vector2(600, 70), "SELECT LEVEL", 50, UiColors.DeepBlue, TextAnchor.MiddleCenter, true);
+        // ---- level selection panel: the sheet in the middle, BACK in the corner beside it
+        var sheet = ui.Panel("LevelSheet", selArea, UiBuilder.Center, Vector2.Zero, new Vector2(860, 520));
+        ui.Text("Heading", sheet.rectTransform, UiBuilder.TopCenter, new Vector2(0, -16), new Vector2(600, 66), "SELECT LEVEL", 50, UiColors.DeepBlue, TextAnchor.MiddleCenter, true);
         var buttons = new Button[LevelCount];
         for (int i = 0; i < LevelCount; i++)
         {
             int col = i % 4, row = i / 4;
-            buttons[i] = LevelButton(ui, sheet.rectTransform, i, new Vector2(-315 + col * 210, 105 - row * 130));
+            buttons[i] = LevelButton(ui, sheet.rectTransform, i, new Vector2(-300 + col * 200, 100 - row * 126));
         }
-        var back = ui.Button("BackButton", selPanel, UiBuilder.BottomLeft, new Vector2(24, 24), new Vector2(180, 70), "BACK", null, ButtonStyle.Secondary, 30);
+        var back = ui.Button("BackButton", selArea, UiBuilder.BottomLeft, new Vector2(20, 20), new Vector2(170, 70), "BACK", null, ButtonStyle.Secondary, 30);
 
         var (lockGroup, lockPanel) = ui.Dialog("LockDialog", new Vector2(560, 320), selPanel, "LOCKED");
         ui.Text("Message", lockPanel.rectTransform, UiBuilder.Center, new Vector2(0, 10), new Vector2(500, 100), "Finish the levels before it first.", 32);

@@ -6,7 +6,9 @@ namespace Game;
 /// <summary>The race's own part of the in-race canvas: the position label and the leader board.</summary>
 public static class RaceHud
 {
-    public const float RowWidth = 290f, RowHeight = 54f, RowGap = 62f, RowStartX = -760f;
+    public const float RowWidth = 290f, RowHeight = 50f, RowGap = 58f, RowStartX = -760f;
+    /// <summary>The board's top below the window's top edge: under the home button, the rank and the star.</summary>
+    public const float BoardTop = 224f, StarSize = 84f;
 
     public static readonly string[] Names =
     {
@@ -31,13 +33,17 @@ public static class RaceHud
     {
         var canvas = canvasControl.GetComponent<Canvas>()!;
         var ui = UiBuilder.For(canvas);
-        var root = ui.Group("RaceHud");
+        // its own box clear of the banner strip, last on the canvas: the board shows over the result's dimming
+        var area = ScreenLayout.SafeArea(ui);
+        var root = ui.Group("RaceHud", area);
         var mgr = root.gameObject.AddComponent<UiManager>();
 
-        mgr.playerPos = ui.Title("PlayerPos", root, UiBuilder.TopLeft, new Vector2(130, -14), new Vector2(220, 100), "", 76, Color.Hex("#FFD23F"));
+        // beside the home button, clear of the progress bar top-centre
+        mgr.playerPos = ui.Title("PlayerPos", root, UiBuilder.TopLeft, new Vector2(124, -14), new Vector2(180, 100), "", 76, Color.Hex("#FFD23F"));
         mgr.fillBar = canvasControl.gameplayPanelControl?.progressFillBar;
 
-        var board = ui.Object("LeaderBoard", root, UiBuilder.MiddleLeft, new Vector2(24, 10), new Vector2(RowWidth, RowGap * 6));
+        // down the left side, clear of the result banner and the next button in the middle
+        var board = ui.Object("LeaderBoard", root, UiBuilder.TopLeft, new Vector2(24, -BoardTop), new Vector2(RowWidth, RowGap * 5 + RowHeight));
         var rows = new Image[UiManager.Rows];
         for (int i = 0; i < rows.Length; i++)
         {
@@ -54,8 +60,8 @@ public static class RaceHud
         mgr.GreenBg = GreenBg;
         mgr.NameList = new List<string>(Names);
 
-        // the star crowns the board's top corner, clear of the result banner in the middle
-        var cup = ui.Image("VictoryImage", board, UiBuilder.TopRight, new Vector2(30, 70), new Vector2(100, 100), Cup, Color.Hex("#FFD23F"));
+        // the star crowns the board from above its top corner, clear of the first row and the rank
+        var cup = ui.Image("VictoryImage", board, UiBuilder.TopRight, new Vector2(0, StarSize + 8f), new Vector2(StarSize, StarSize), Cup, Color.Hex("#FFD23F"));
         mgr.victoryImage = cup.gameObject;
         cup.gameObject.SetActive(false);
         return mgr;

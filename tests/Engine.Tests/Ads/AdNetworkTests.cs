@@ -188,6 +188,19 @@ public class AdNetworkTests : IDisposable
         Assert.Contains("No fill", Run(11) + Run(12) + Run(13));
     }
 
+    [Theory]
+    [InlineData(1280, 720, AdPosition.Bottom, 400f, 645f, 480f, 75f)]
+    [InlineData(1920, 1080, AdPosition.Top, 600f, 0f, 720f, 112.5f)]
+    [InlineData(800, 600, AdPosition.Bottom, 240f, 550f, 320f, 50f)]
+    [InlineData(720, 1280, AdPosition.Bottom, 200f, 1230f, 320f, 50f)]
+    [InlineData(320, 480, AdPosition.Top, 0f, 0f, 320f, 50f)]
+    [InlineData(300, 900, AdPosition.Bottom, 0f, 850f, 300f, 50f)]
+    public void The_banner_strip_follows_the_constraining_side_and_fits_the_window(int w, int h, AdPosition pos, float x, float y, float bw, float bh)
+    {
+        var r = BannerLayout.Strip(AdSize.Banner, pos, w, h);
+        Assert.Equal((x, y, bw, bh), (r.x, r.y, r.width, r.height));
+    }
+
     [Fact]
     public void The_banner_strip_takes_clicks_only_inside_and_pays_once_per_load()
     {

@@ -59,6 +59,29 @@ public class UiLayoutTests
         UiFixture.Near(0f, r.x); UiFixture.Near(0f, r.y); UiFixture.Near(w, r.width, 0.05f); UiFixture.Near(h, r.height, 0.05f);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 600, 0.625f)]
+    [InlineData(1024, 768, 0.8f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(2560, 1080, 1.5f)]
+    [InlineData(720, 1280, 0.5625f)]
+    public void An_expanding_canvas_scales_by_the_constraining_side_so_the_reference_always_fits(int w, int h, float expected)
+    {
+        var f = new UiFixture(w, h);
+        var ui = UiBuilder.Canvas("Canvas");
+        ui.canvas.scaleMode = CanvasScaleMode.Expand;
+        UiFixture.Near(expected, ui.canvas.scaleFactor, 1e-4f);
+        var size = ui.canvas.size;
+        Assert.True(size.X >= 1280f - 0.01f && size.Y >= 720f - 0.01f, $"canvas {size} is smaller than the reference");
+        // a box in the top-right corner stays in the corner
+        var rt = ui.Object("Corner", null, UiBuilder.TopRight, new Vector2(-20, -20), new Vector2(100, 50));
+        var r = rt.screenRect;
+        UiFixture.Near(w - 20f * expected, r.x + r.width, 0.05f);
+        UiFixture.Near(20f * expected, r.y, 0.05f);
+        UiFixture.Near(100f * expected, r.width, 0.05f);
+    }
+
     [Fact]
     public void A_quarter_turn_swaps_the_bounds_and_hit_tests_the_turned_box()
     {
