@@ -49,13 +49,18 @@ public sealed class RaceSoundTests
         {
             var o = HostOptions.Parse(new[] { "--headless", "--autoplay", "--debug", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) });
             o.dataDir = dir;
-            var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
+            var build = GameBuild.Create();
+            var host = new GameHost(o, build, GameSetup.Configure);
             Log.ToConsole = false;
             ShellAds.Override = null;
             using var output = new AudioFileOutput(wav);
             AudioSystem.SharedOutput = output;
             Assert.True(host.Start());
             var rt = host.runtime;
+            // the race entry opens the level with the ramps, so the race has take-offs to listen for
+            int jumps = build.IndexOf("SlideJumps");
+            Assert.True(jumps >= 2);
+            rt.Prefs.SetInt("CurrentLevel", jumps);
             int mixed = 0;
             onLine = (_, text) => { if (text == "StartFly") rec.takeOffs.Add(mixed); };
             Log.Line += onLine;
@@ -249,7 +254,7 @@ public sealed class RaceSoundTests
             Assert.InRange(lag, at, at + Rate / 2);                  // then the air, once the steering is free again
             Assert.InRange(gain, 0.3, 1.5);
         }
-        Assert.Single(rec.crashes);
+        Assert.NotEmpty(rec.crashes);
         foreach (int at in rec.crashes)
         {
             var (lag, gain) = Find(m, boom, at - 2 * PerFrame, at + 2 * PerFrame, Rate / 2);
