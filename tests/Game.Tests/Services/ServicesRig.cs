@@ -104,8 +104,10 @@ public sealed class ServicesRig : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
         // a handler that ran on the network's thread instead of being handed to the main thread
         // shows up here even when the test's own checks did not look at what it broke
-        Assert.Equal(0, Runtime.MainThreadViolations - _violationsBefore);
-        Assert.Equal(0, faults);
+        int refused = Runtime.MainThreadViolations - _violationsBefore;
+        if (refused != 0 || faults != 0)
+            Assert.Fail($"{refused} engine call(s) from another thread, {faults} fault(s) on the network's thread:\n"
+                + string.Join("\n", Lines(LogLevel.Error).Take(5)));
     }
 }
 
