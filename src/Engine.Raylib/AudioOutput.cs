@@ -32,6 +32,8 @@ public static class AudioOutputRaylib
         {
             _recorder = new AudioFileOutput(_recordPath, device);
             AudioSystem.SharedOutput = _recorder;
+            // the mixer runs from the first frame, so a quiet start is recorded as silence
+            if (Runtime.HasCurrent) Runtime.Current.GetSystem<AudioSystem>();
             Log.Info($"Recording the game's sound to {_recordPath}" + (device == null ? " (no audio device: mixed by frame time)." : "."));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

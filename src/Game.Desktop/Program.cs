@@ -28,7 +28,11 @@ public static class Program
                 Console.Error.WriteLine($"--audio-out: cannot write {audioOut}: {e.Message}");
                 return 2;
             }
-            if (options.headless) AudioSystem.SharedOutput = recording;
+            if (options.headless)
+            {
+                AudioSystem.SharedOutput = recording;
+                host.runtime.GetSystem<AudioSystem>();   // mixing from the first frame: a quiet start is recorded as silence
+            }
             else
             {
                 recording.Dispose();   // the window records through its sound device, or without one by frame time

@@ -25,15 +25,19 @@ public sealed class AudioOutOptionTests
         }
     }
 
-    [Fact]
-    public void A_headless_run_writes_one_frame_of_sound_per_game_frame_and_leaves_no_output_behind()
+    [Theory]
+    [InlineData("SlideJumps")]
+    [InlineData(null)]   // the boot scene starts quiet: silence is written all the same
+    public void A_headless_run_writes_one_frame_of_sound_per_game_frame_and_leaves_no_output_behind(string? scene)
     {
         string dir = Path.Combine(Path.GetTempPath(), "audio-out-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             string wav = Path.Combine(dir, "race.wav");
-            var (code, err) = Run("--headless", "--scene", "SlideJumps", "--frames", "120", "--data-dir", dir, "--audio-out", wav);
+            var args = new List<string> { "--headless", "--frames", "120", "--data-dir", dir, "--audio-out", wav };
+            if (scene != null) args.AddRange(new[] { "--scene", scene });
+            var (code, err) = Run(args.ToArray());
             Assert.Equal(0, code);
             Assert.Equal("", err);
             Assert.Equal(44 + 120 * 735 * 4, new FileInfo(wav).Length);

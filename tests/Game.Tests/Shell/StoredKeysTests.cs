@@ -64,6 +64,7 @@ public sealed class StoredKeysTests
     private static string Play(string flow)
     {
         string dir = Path.Combine(Path.GetTempPath(), "stored-keys-" + Guid.NewGuid().ToString("N"));
+        int refused = Runtime.MainThreadViolations;
         try
         {
             var o = HostOptions.Parse(flow == "race" ? new[] { "--headless", "--autoplay" } : new[] { "--headless" });
@@ -109,6 +110,7 @@ public sealed class StoredKeysTests
             }
             Frames(rt, 2);
             Assert.Equal(0, rt.ExceptionCount);
+            Assert.Equal(refused, Runtime.MainThreadViolations);   // every service callback came through the main thread
             return File.ReadAllText(Path.Combine(dir, "prefs.json"));
         }
         finally
