@@ -210,24 +210,37 @@ public sealed class RaceSoundTests
         Assert.InRange(musicGain, 0.3, 1.2);
 
         // the engine: the hum of the clip the car's speed asks for, rising with the speed. The music
-        // is taken out where it plays (from its start until the lose or win jingle replaces it);
-        // stretches with a jingle are left out.
+        // is taken out where it plays (each start of it runs until the next clip on its channel);
+        // stretches with a jingle or a change of music are left out.
         int[] f0 = { 48, 64, 86, 118 };
         string[] hums = { "idle", "low_off", "med_on", "high_on" };
-        var jingles = rec.started.Where(x => x.clip is "Lose" or "Win").Select(x => (at: x.at, end: x.at + AtFileRate(x.clip).Length)).ToList();
-        int musicEnd = jingles.Count > 0 ? jingles[0].at : m.Length;
-        int nextMusic = rec.started.Where(x => x.clip == "BGM" && x.at > musicAt + PerFrame).Select(x => x.at).DefaultIfEmpty(m.Length).First();
+        var channel = rec.started.Where(x => x.clip is "BGM" or "Lose" or "Win").ToList();
+        var music = new List<(int from, int to, double gain)>();
+        var quiet = new List<(int from, int to)>();   // jingles
+        for (int k = 0; k < channel.Count; k++)
+        {
+            int to = k + 1 < channel.Count ? channel[k + 1].at : m.Length;
+            if (channel[k].clip == "BGM")
+            {
+                var (at, g) = Find(m, bgm, channel[k].at - PerFrame, channel[k].at + 2 * PerFrame, Rate, loop: true);
+                music.Add((at, to, g));
+            }
+            else quiet.Add((channel[k].at, channel[k].at + AtFileRate(channel[k].clip).Length));
+        }
+        Assert.Contains(music, x => x.from == musicAt);
         var found = new List<(string clip, int heard, float speed)>();
         const int win = Rate / 2;
-        for (int start = rec.raceStart; start + win < nextMusic; start += win)
+        for (int start = rec.raceStart; start + win < m.Length; start += win)
         {
-            if (jingles.Any(j => start < j.end && start + win > j.at)) continue;
-            if (start < musicEnd && start + win > musicEnd) continue;
-            var frames = rec.engine.Where(e => e.at >= start && e.at < start + win).ToList();
+            int stop = start + win;
+            if (quiet.Any(j => start < j.to && stop > j.from)) continue;
+            if (music.Any(x => (x.from > start && x.from < stop) || (x.to > start && x.to < stop))) continue;
+            var frames = rec.engine.Where(e => e.at >= start && e.at < stop).ToList();
             if (frames.Count == 0 || frames.Any(e => !e.onPath || e.clip != frames[0].clip) || Array.IndexOf(hums, frames[0].clip) < 0) continue;
+            var playing = music.Where(x => x.from <= start && x.to >= stop).Select(x => ((int, int, double)?)x).FirstOrDefault();
             var rest = new float[win];
             for (int i = 0; i < win; i++)
-                rest[i] = m[start + i] - (start < musicEnd ? (float)musicGain * bgm[(start + i - musicAt) % bgm.Length] : 0f);
+                rest[i] = m[start + i] - (playing is { } p ? (float)p.Item3 * bgm[(start + i - p.Item1) % bgm.Length] : 0f);
             int heard = Enumerable.Range(0, 4).OrderByDescending(k => Hum(rest, 0, win, f0[k])).First();
             found.Add((frames[0].clip!, heard, frames.Average(e => e.speed)));
         }
