@@ -8,16 +8,44 @@ namespace Engine.RaylibHost;
 /// frame (whenever raylib has finished playing one of its two buffers). Opening it also makes it the
 /// output of every audio system (<see cref="AudioSystem.SharedOutput"/>). Without a usable device the
 /// game runs silently; that is logged once.
+///
+/// With a recording asked for (<see cref="RecordTo"/>, before opening), everything the device plays
+/// also goes to that WAV file; without a device the file alone is the output, mixed by frame time.
 /// </summary>
 public static class AudioOutputRaylib
 {
     private static RaylibAudioOutput? _out;
+    private static AudioFileOutput? _recorder;
+    private static string? _recordPath;
     private static bool _failedOnce;
+
+    /// <summary>Asks the next <see cref="TryOpen"/> to record the mix to this WAV file.</summary>
+    public static void RecordTo(string path) => _recordPath = path;
 
     public static IAudioOutput? TryOpen()
     {
+        if (_recorder != null) return _recorder;
         if (_out != null) return _out;
-        if (_failedOnce) return null;
+        IAudioOutput? device = _failedOnce ? null : OpenDevice();
+        if (_recordPath == null) return device;
+        try
+        {
+            _recorder = new AudioFileOutput(_recordPath, device);
+            AudioSystem.SharedOutput = _recorder;
+            // the mixer runs from the first frame, so a quiet start is recorded as silence
+            if (Runtime.HasCurrent) Runtime.Current.GetSystem<AudioSystem>();
+            Log.Info($"Recording the game's sound to {_recordPath}" + (device == null ? " (no audio device: mixed by frame time)." : "."));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not record the game's sound to {_recordPath}: {e.Message}");
+        }
+        _recordPath = null;
+        return AudioSystem.SharedOutput;
+    }
+
+    private static IAudioOutput? OpenDevice()
+    {
         try
         {
             Raylib.InitAudioDevice();
@@ -41,6 +69,16 @@ public static class AudioOutputRaylib
 
     public static void Close()
     {
+        if (_recorder != null)
+        {
+            if (ReferenceEquals(AudioSystem.SharedOutput, _recorder)) AudioSystem.SharedOutput = null;
+            try { _recorder.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Finishing the sound recording failed: {e.Message}");
+            }
+            _recorder = null;
+        }
         if (_out == null) return;
         if (ReferenceEquals(AudioSystem.SharedOutput, _out)) AudioSystem.SharedOutput = null;
         try

@@ -29,10 +29,9 @@ public class ThreadingTests
         return caught;
     }
 
-#if DEBUG
     [Theory]
     [MemberData(nameof(Calls2))]
-    public void SchedulingFromAnotherThread_Throws_InDebugBuilds(string call)
+    public void SchedulingFromAnotherThread_Throws_WithTheCheckOn(string call)
     {
         var rt = NewRuntime(("a", () => { }), ("b", () => { }));
         rt.LoadNow(0);
@@ -56,7 +55,6 @@ public class ThreadingTests
         Assert.Equal("a", Scenes.GetActiveScene().name);
         Assert.True(t != null);
     }
-#endif
 
     [Fact]
     public void MainThreadCalls_DoNotThrow()

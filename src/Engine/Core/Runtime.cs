@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Engine;
@@ -170,11 +169,27 @@ public sealed partial class Runtime
         Prefs = p;
     }
 
-    [Conditional("DEBUG")]
+    /// <summary>
+    /// Whether engine calls check that they come from the main thread. On in debug builds; a release
+    /// build skips the check unless someone turns it on (the test assemblies do, so a callback that
+    /// reaches the engine from another thread fails wherever the tests run).
+    /// </summary>
+    public static volatile bool CheckMainThread =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>How many calls from another thread the check has refused since the process started.</summary>
+    public static int MainThreadViolations => _mainThreadViolations;
+    private static int _mainThreadViolations;
+
     internal void AssertMainThread()
     {
-        if (Environment.CurrentManagedThreadId != _mainThread)
-            throw new InvalidOperationException("The engine may only be used from the main thread.");
+        if (!CheckMainThread || Environment.CurrentManagedThreadId == _mainThread) return;
+        Interlocked.Increment(ref _mainThreadViolations);
+        throw new InvalidOperationException("The engine may only be used from the main thread.");
     }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThread;

@@ -27,7 +27,7 @@ public sealed class HostOptions
     public const int MaxWindowSide = 8192;
 
     public const string Usage =
-        "usage: SlideRacer [--headless] [--scene NAME|INDEX] [--frames N] [--fixed-dt S] [--seed N] [--data-dir DIR] [--debug] [--screenshot FILE] [--autoplay] [--size WxH] [--help]";
+        "usage: SlideRacer [--headless] [--scene NAME|INDEX] [--frames N] [--fixed-dt S] [--seed N] [--data-dir DIR] [--debug] [--screenshot FILE] [--autoplay] [--size WxH] [--audio-out FILE] [--help]";
 
     public static HostOptions Parse(string[] args)
     {

@@ -110,6 +110,69 @@ public class AdsControllerTests
         Assert.Equal(2, rig.net.Count(load));
     }
 
+    // format, what the show does, seconds from the handler to the reload
+    [Theory]
+    [InlineData(AdFormat.Interstitial, AdOutcome.Fill, 0f)]
+    [InlineData(AdFormat.Interstitial, AdOutcome.FailToOpen, 0f)]
+    [InlineData(AdFormat.AppOpen, AdOutcome.Fill, 0f)]
+    [InlineData(AdFormat.AppOpen, AdOutcome.FailToOpen, 0f)]
+    [InlineData(AdFormat.Rewarded, AdOutcome.Fill, 5f)]
+    [InlineData(AdFormat.Rewarded, AdOutcome.FailToOpen, 5f)]
+    public void A_shown_ad_is_reloaded_on_time_after_it_closes_or_fails_to_open(AdFormat format, AdOutcome outcome, float delay)
+    {
+        using var rig = new ServicesRig();
+        rig.net.Script(format, outcome);
+        rig.Started();
+        AdsContr.FORCE_ADS = 0f;                 // no forced interstitial in the way
+        string load = "Load " + format;
+        Assert.Equal(1, rig.net.Count(load));
+        switch (format)
+        {
+            case AdFormat.Interstitial: rig.Ads.ShowInterstitialAd(); break;
+            case AdFormat.AppOpen: rig.Ads.ShowAppOpenAd(); break;
+            default: rig.Ads.ShowRewardedAd(AdsContr.RewardType.Test, () => { }); break;
+        }
+        if (outcome == AdOutcome.Fill)
+        {
+            rig.Frames(5);
+            rig.net.CloseShowingAd();
+        }
+        rig.net.Pump();                          // closed / failed to open, on the network's thread
+        rig.Frames(1);                           // ...handled in this frame
+        string handled = (format, outcome) switch
+        {
+            (AdFormat.Interstitial, AdOutcome.Fill) => "Interstitial ad full screen content closed.",
+            (AdFormat.Interstitial, _) => "Interstitial ad failed to open full screen content with error : ",
+            (AdFormat.AppOpen, AdOutcome.Fill) => "App open ad full screen content closed.",
+            (AdFormat.AppOpen, _) => "App open ad failed to open full screen content with error : ",
+            (_, AdOutcome.Fill) => "Rewarded ad full screen content closed.",
+            _ => "Rewarded ad failed to open full screen content with error : ",
+        };
+        Assert.Contains(rig.Lines(), l => l.StartsWith(handled, StringComparison.Ordinal));
+        if (delay == 0f)
+        {
+            Assert.Equal(2, rig.net.Count(load));
+            return;
+        }
+        Assert.Equal(1, rig.net.Count(load));
+        rig.Frames((int)(delay * 60) - 6);       // 0.1 s before the reload is due
+        Assert.Equal(1, rig.net.Count(load));
+        rig.Frames(12);
+        Assert.Equal(2, rig.net.Count(load));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_ad_inspector_opens_only_in_debug_builds(bool debugBuild, bool opens)
+    {
+        using var rig = new ServicesRig(before: rt => rt.App.isDebugBuild = debugBuild);
+        rig.Started();
+        Assert.Equal(debugBuild, rig.Ads.IsDebug);
+        rig.Ads.ShowAdsDebug();
+        Assert.Equal(opens, rig.net.InspectorOpen);
+    }
+
     [Fact]
     public void Destroying_the_controller_cancels_the_pending_rewarded_reload()
     {

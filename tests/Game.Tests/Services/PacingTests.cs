@@ -2,6 +2,7 @@ using Engine;
 using Engine.Ads;
 using Game;
 using Xunit;
+using Zarn;
 
 namespace Game.Tests.Services;
 
@@ -144,6 +145,34 @@ public class PacingTests
         Assert.Equal(force, AdsContr.FORCE_ADS);
         Assert.Equal(startLv, AdsContr.START_ADS_LV);
         Assert.Equal(afk, AdsContr.AFK_ADS);
+    }
+
+    // the settings asset's cool-down and forced period, then the remote configuration
+    [Theory]
+    [InlineData(12.5f, 45.75f, "{}", 12f, 45f, "12_3", "30_45")]
+    [InlineData(12.5f, 45.75f, "{\"FORCE_ADS\":\"50\"}", 12f, 50f, "12_3", "30_50")]
+    [InlineData(12.5f, 45.75f, "{\"INTER_ADS\":\"7.25\"}", 7.25f, 45f, "7.25_3", "30_45")]
+    [InlineData(30f, 60f, "{\"FORCE_ADS\":\"90.5\",\"START_ADS_LV\":\"6\"}", 30f, 60f, "30_6", "30_60")]
+    public void A_missing_key_falls_back_to_the_whole_part_of_the_current_value(
+        float settingInter, float settingForce, string json, float inter, float force, string line1, string line2)
+    {
+        using var rig = new ServicesRig(setting: () => new AdsInfoSetting
+        {
+            bannerId = "test-banner", interstitialId = "test-inter", rewardId = "test-reward", appOpenId = "test-open",
+            interstitialAdsCd = settingInter, forceAdsCd = settingForce,
+        });
+        File.WriteAllText(Path.Combine(rig.dir, "remote_config.json"), json);
+        AdsContr.AFK_ADS = 30f;
+        rig.Started();
+        Assert.Equal(inter, AdsContr.INTER_ADS);
+        Assert.Equal(force, AdsContr.FORCE_ADS);
+        Assert.True(rig.Logged(line1), "no " + line1);
+        Assert.True(rig.Logged(line2), "no " + line2);
+        rig.Frames(2);
+        Assert.Equal(inter, rig.Ads.interstitialCooldown);
+        // a setting that is not a whole number where one is wanted is reported and leaves the old value
+        Assert.Equal(json.Contains("90.5") ? 1 : 0,
+            rig.Lines(LogLevel.Error).Count(l => l == "Remote configuration FORCE_ADS = \"90.5\" is not a whole number; keeping 60."));
     }
 
     [Fact]

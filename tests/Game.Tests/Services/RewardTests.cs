@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Engine.Ads;
 using Game;
@@ -107,6 +108,47 @@ public class RewardTests
         Assert.Equal(2, rig.Lines().Count(l => l == "Rewarded ad granted a reward: 1 reward"));
         // two Show events for a watched ad: the show call and the impression
         Assert.Equal(2, rig.AdEvents().Count(e => e["action"] == "Show" && e["type"] == "RewardedVideo" && e["placement"] == "Revive"));
+    }
+
+    [Fact]
+    public void One_earned_reward_raised_on_two_threads_at_once_grants_once()
+    {
+        // An adapter may raise the earned reward twice, and not always on the same thread. The two
+        // calls are released together from a spin gate, round after round, so a hand-over that reads
+        // and clears in two steps lets both through in some round.
+        using var rig = new ServicesRig();
+        rig.net.FillRate = 1f;
+        rig.Started();
+        AdsContr.FORCE_ADS = 0f;    // no forced interstitial comes in front of the rewarded ones
+        var held = typeof(SimulatedAdNetwork).GetField("_showingReward", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        var reward = new Reward { Amount = 1, Type = "reward" };
+        const int rounds = 300;
+        var grants = new int[rounds];
+        for (int round = 0; round < rounds; round++)
+        {
+            Assert.True(rig.Ads.RewardedAdsIsReady(), $"round {round}: no rewarded ad");
+            int k = round;
+            rig.Ads.ShowRewardedAd(AdsContr.RewardType.Revive, () => grants[k]++);
+            var raise = (Action<Reward>)held.GetValue(rig.net)!;   // what the network calls when earned
+            rig.net.CloseShowingAd();                                // left early: the network pays nothing itself
+            int ready = 0;
+            bool go = false;
+            var both = Enumerable.Range(0, 2).Select(_ => new Thread(() =>
+            {
+                Interlocked.Increment(ref ready);
+                while (!Volatile.Read(ref go)) Thread.SpinWait(1);
+                raise(reward);
+            })).ToArray();
+            foreach (var t in both) t.Start();
+            while (Volatile.Read(ref ready) < 2) Thread.SpinWait(1);
+            Volatile.Write(ref go, true);
+            foreach (var t in both) t.Join();
+            rig.Frames(2);
+            Assert.Equal(1, grants[k]);
+            rig.Ads.LoadRewardedAd();
+            rig.Settle(2);
+        }
+        Assert.All(grants, g => Assert.Equal(1, g));
     }
 
     [Fact]

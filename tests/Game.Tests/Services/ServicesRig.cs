@@ -22,6 +22,7 @@ public sealed class ServicesRig : IDisposable
     private readonly List<(LogLevel level, string text)> _log = new();
     private readonly Action<LogLevel, string> _onLine;
     public int settingLoads;
+    private readonly int _violationsBefore = Runtime.MainThreadViolations;
 
     public static AdsInfoSetting TestSetting() => new()
     {
@@ -96,10 +97,17 @@ public sealed class ServicesRig : IDisposable
     public void Dispose()
     {
         Log.Line -= _onLine;
+        int faults = net.Worker.Faults;
         net.Dispose();
         Resources.Unregister(AdsInfoSetting.ResourcePath);
         AndroidInterop.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        // a handler that ran on the network's thread instead of being handed to the main thread
+        // shows up here even when the test's own checks did not look at what it broke
+        int refused = Runtime.MainThreadViolations - _violationsBefore;
+        if (refused != 0 || faults != 0)
+            Assert.Fail($"{refused} engine call(s) from another thread, {faults} fault(s) on the network's thread:\n"
+                + string.Join("\n", Lines(LogLevel.Error).Take(5)));
     }
 }
 

@@ -26,6 +26,8 @@ public sealed class BootTests
     [InlineData(5f, 1f, 5f)]
     [InlineData(0f, 1f, 1f)]
     [InlineData(5f, 8f, 8f)]
+    [InlineData(0f, 0.2f, 0.2f)]
+    [InlineData(0.5f, 0.2f, 0.5f)]
     public void First_scene_opens_when_both_the_load_and_the_protection_delay_are_done(float protection, float load, float expected)
     {
         var ads = new FakeAds();

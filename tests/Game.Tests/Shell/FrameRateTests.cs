@@ -31,6 +31,19 @@ public sealed class FrameRateTests
         Assert.Equal(new Rect(0, 0, 1280, 720).ToString(), label.rect.ToString());
     }
 
+    [Theory]
+    [InlineData(1f / 60f, "16.7 ms (60 FPS)")]
+    [InlineData(0.02f, "20.0 ms (50 FPS)")]
+    [InlineData(1f / 30f, "33.3 ms (30 FPS)")]
+    [InlineData(0.1f, "100.0 ms (10 FPS)")]
+    public void A_steady_frame_time_reads_with_one_decimal_and_a_whole_rate(float dt, string text)
+    {
+        var (rt, fps) = Make(FrameRateAlignment.UpperCenter);
+        Frames(rt, 300, dt);
+        Assert.Equal(text, fps.Text);
+        Assert.Equal(text, Assert.Single(rt.Gui.commands, c => c.kind == GuiKind.Label).text);
+    }
+
     [Fact]
     public void Average_starts_at_a_tenth_of_the_first_frame_and_settles_within_44_frames()
     {

@@ -1,0 +1,14 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Engine.Tests;
+
+internal static class TestSetup
+{
+    /// <summary>
+    /// The tests run the release build as CI does; the main-thread check is on all the same, so a
+    /// callback that reaches the engine from another thread throws instead of passing unseen.
+    /// </summary>
+    [ModuleInitializer]
+    internal static void TurnOnChecks() => Runtime.CheckMainThread = true;
+}
