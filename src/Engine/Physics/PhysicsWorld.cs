@@ -13,7 +13,7 @@ namespace Engine;
 internal enum ColliderKind { None, Box, Sphere, Mesh }
 
 /// <summary>What a queued contact event tells its receivers.</summary>
-internal enum ContactEventKind { TriggerEnter, TriggerExit, CollisionEnter }
+internal enum ContactEventKind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
 
 /// <summary>
 /// The physics world of one runtime. Its parts, one file each: this file (bookkeeping of colliders and
@@ -84,6 +84,20 @@ public sealed partial class PhysicsWorld : EngineSystem
         public bool appliedKinematic;
         public readonly List<RigidBodyShape> shapes = new();
         public Vector3 boundsMin, boundsMax;
+        // mass properties handed over (PhysicsWorld.Bodies.cs)
+        public int massVersion = -1, massEpoch = -1;
+        public float massFor = float.NaN;
+        public Vector3 comApplied, inertiaApplied;
+        public Quaternion inertiaRotApplied;
+        // the simulated pose of the transform and the one before it, for interpolation
+        public Vector3 physPos, prevPos;
+        public Quaternion physRot = Quaternion.Identity, prevRot = Quaternion.Identity;
+        public bool drawnPose;
+        public int drawnVersion;
+        /// <summary>Velocity going into the last step, before its contacts were solved.</summary>
+        public Vector3 preVelocity;
+        /// <summary>The wheels under this body, in registration order.</summary>
+        public readonly List<WheelEntry> wheels = new(4);
     }
 
     private readonly List<ColliderEntry> _colliders = new(256);
@@ -95,18 +109,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     private World? _world;
     private bool _collidersChanged = true;
     private readonly Dictionary<RigidBodyShape, ColliderEntry> _shapeOwner = new();
+    private readonly Dictionary<ulong, ColliderEntry> _shapeIdOwner = new();
 
-    private HashSet<long> _pairs = new();
-    private HashSet<long> _nextPairs = new();
-    private readonly List<Event> _events = new(32);
     private readonly List<int> _tris = new(64);
-
-    private struct Event
-    {
-        public ContactEventKind kind;
-        public ColliderEntry a, b;
-        public Vector3 point, normal;
-    }
 
     public PhysicsWorld()
     {
@@ -140,6 +145,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Register(Collider c)
     {
+        if (c is WheelCollider w) { RegisterWheel(w); return; }
         if (c.entry != null) return;
         var e = new ColliderEntry
         {
@@ -151,10 +157,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         _byId.Add(e);
         _colliders.Add(e);
         _collidersChanged = true;
+        _shapeEpoch++;
     }
 
     internal void Unregister(Collider c)
     {
+        if (c is WheelCollider w) { UnregisterWheel(w); return; }
         var e = c.entry;
         if (e == null) return;
         c.entry = null;
@@ -164,6 +172,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (e.body != null) e.body.dirty = true;
         RemoveStatic(e);
         _collidersChanged = true;
+        _shapeEpoch++;
     }
 
     internal void BodyChanged() => _collidersChanged = true;
@@ -198,6 +207,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!paramsChanged && tv == e.transformVersion) return;
         if (paramsChanged)
         {
+            _shapeEpoch++;
             e.shapeVersion = c.shapeVersion;
             if (e.body != null) e.body.dirty = true;
             e.jitterStale = true;
@@ -277,6 +287,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             e.root = e.collider.transform.root.gameObject;
             if (be != null) _movers.Add(e);
         }
+        ResolveWheelBodies();
     }
 
     private BodyEntry EnsureBody(RigidBody rb)
@@ -324,6 +335,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             var rb = be.rb;
             if (!rb.isKinematic) continue;
             var t = rb.transform;
+            if (rb.hasMovePosition || rb.hasMoveRotation)
+            {
+                t.SetPositionAndRotation(rb.hasMovePosition ? rb.movePosition : t.position, rb.hasMoveRotation ? rb.moveRotation : t.rotation);
+                rb.hasMovePosition = rb.hasMoveRotation = false;
+            }
             var p = t.position; var q = t.rotation;
             if (be.hasLastPose && be.appliedKinematic)
             {

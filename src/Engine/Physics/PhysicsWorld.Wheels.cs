@@ -1,0 +1,314 @@
+using System.Numerics;
+
+namespace Engine;
+
+// Wheels: the wheel colliders of each dynamic body, their sprung masses, the ground ray, the suspension
+// force with its bump stop, and the hold of wheels whose motor torque is exactly 0.
+//
+// Within a step (see PhysicsWorld.cs and PhysicsWorld.Jitter.cs): after every fixed update and the
+// bodies' preparation, RunWheels casts each wheel's ray at the bodies' current poses and adds the
+// suspension forces to the gathered forces; once those are velocity changes, HoldWheels cancels the
+// contact-plane velocity of held wheels (gravity of the coming step included); then Jitter2 steps.
+public sealed partial class PhysicsWorld
+{
+    internal sealed class WheelEntry
+    {
+        public WheelCollider w = null!;
+        public BodyEntry? body;
+        // this step's ground contact
+        public bool grounded;
+        public Vector3 point, normal, forward, side, groundVelocity;
+        public RigidBody? groundBody;
+        public float force;
+        // the hold's accumulated impulse on the contact plane (forward, sideways)
+        public Vector2 holdImpulse;
+    }
+
+    private readonly List<WheelEntry> _wheels = new(16);
+
+    /// <summary>Share of the bump stop's overlap taken away per step.</summary>
+    private const float BumpStopBias = 0.2f;
+    private const int HoldIterations = 4;
+
+    private void RegisterWheel(WheelCollider w)
+    {
+        if (w.wheelEntry != null) return;
+        if (!(w.radius > 0f) || !(w.suspensionDistance > 0f) || !float.IsFinite(w.radius) || !float.IsFinite(w.suspensionDistance))
+        {
+            Log.Error($"WheelCollider on '{w.name}': the radius ({w.radius}) and the suspension distance ({w.suspensionDistance}) must be above 0. Component is disabled.");
+            w.enabled = false;
+            return;
+        }
+        var e = new WheelEntry { w = w };
+        w.wheelEntry = e;
+        w.grounded = false;
+        w.extension = w.suspensionDistance;
+        _wheels.Add(e);
+        _collidersChanged = true;
+    }
+
+    private void UnregisterWheel(WheelCollider w)
+    {
+        var e = w.wheelEntry;
+        if (e == null) return;
+        w.wheelEntry = null;
+        w.grounded = false;
+        _wheels.Remove(e);
+        e.body?.wheels.Remove(e);
+        e.body = null;
+    }
+
+    private void ResolveWheelBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].wheels.Clear();
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var e = _wheels[i];
+            var rb = e.w.attachedRigidbody;
+            e.body = rb is not null && rb.isActiveAndEnabled ? EnsureBody(rb) : null;
+            e.body?.wheels.Add(e);
+        }
+    }
+
+    /// <summary>
+    /// Each wheel's share of its body's mass: the least-squares shares that add up to the mass and put
+    /// their centre on the centre of mass in the body's ground plane (equal shares where the layout
+    /// cannot balance, as with all wheels on one line through it).
+    /// </summary>
+    private void SprungMasses(BodyEntry be)
+    {
+        var list = be.wheels;
+        int n = list.Count;
+        if (n == 0) return;
+        var rb = be.rb;
+        float m = rb.SafeMass;
+        var com = rb.comLocal;
+        var t = rb.transform;
+        var inv = Quaternion.Inverse(t.rotation);
+        // sums for A Aᵀ with rows (1, x, z) of the wheel positions relative to the centre of mass
+        float sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = WheelLocal(list[i].w, t, inv) - com;
+            sx += p.X; sz += p.Z; sxx += p.X * p.X; szz += p.Z * p.Z; sxz += p.X * p.Z;
+        }
+        // solve (A Aᵀ) y = (m, 0, 0); shares are Aᵀ y
+        float a = n, b = sx, c = sz, d = sxx, e = sxz, f = szz;
+        float det = a * (d * f - e * e) - b * (b * f - e * c) + c * (b * e - d * c);
+        float scale = MathF.Max(1e-6f, MathF.Abs(a * d * f));
+        if (n < 3 || MathF.Abs(det) < 1e-6f * scale)
+        {
+            for (int i = 0; i < n; i++) list[i].w.sprungMassComputed = m / n;
+            return;
+        }
+        // first column of the inverse, times m
+        float y0 = (d * f - e * e) / det * m;
+        float y1 = -(b * f - c * e) / det * m;
+        float y2 = (b * e - c * d) / det * m;
+        for (int i = 0; i < n; i++)
+        {
+            var p = WheelLocal(list[i].w, t, inv) - com;
+            list[i].w.sprungMassComputed = MathF.Max(0f, y0 + y1 * p.X + y2 * p.Z);
+        }
+    }
+
+    private static Vector3 WheelLocal(WheelCollider w, Transform body, Quaternion bodyInv)
+        => Vector3.Transform(w.transform.TransformPoint(w.center) - body.position, bodyInv);
+
+    /// <summary>The wheel pass: ground rays and suspension forces. True when any wheel pushed a body.</summary>
+    private bool RunWheels(float dt)
+    {
+        bool any = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            if (be.wheels.Count == 0) continue;
+            if (be.jb == null || be.rb.isKinematic)
+            {
+                for (int k = 0; k < be.wheels.Count; k++) Airborne(be.wheels[k]);
+                continue;
+            }
+            SprungMasses(be);
+            for (int k = 0; k < be.wheels.Count; k++) any |= Suspension(be, be.wheels[k], dt);
+        }
+        return any;
+    }
+
+    private static void Airborne(WheelEntry e)
+    {
+        var w = e.w;
+        e.grounded = false;
+        e.force = 0f;
+        e.holdImpulse = Vector2.Zero;
+        w.grounded = false;
+        w.hit = default;
+        w.extension = w.suspensionDistance;
+    }
+
+    private bool Suspension(BodyEntry be, WheelEntry e, float dt)
+    {
+        var w = e.w;
+        var rb = be.rb;
+        var t = w.transform;
+        var up = t.up;
+        var origin = t.TransformPoint(w.center);
+        float d = w.suspensionDistance, r = w.radius;
+        e.holdImpulse = Vector2.Zero;
+        if (!WheelRay(be, w.gameObject.layer, origin, -up, d + r, out float dist, out var n, out var ground))
+        {
+            Airborne(e);
+            w.rpm = 0f;
+            return false;
+        }
+        var point = origin - up * dist;
+        float ext = Math.Clamp(dist - r, 0f, d);
+        float x = d - (dist - r);                      // compression from full extension (above d: past the bump stop)
+        var steer = Rot.AngleAxis(w.steerAngle, up);
+        var fwd0 = Vector3.Transform(t.forward, steer);
+        var fwd = fwd0 - n * Vector3.Dot(fwd0, n);
+        fwd = fwd.LengthSquared() > 1e-12f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(t.right, steer), n));
+        var side = Vector3.Normalize(Vector3.Cross(n, fwd));
+        var groundBody = ground.body?.rb;
+        var vGround = groundBody is not null ? groundBody.GetPointVelocity(point) : Vector3.Zero;
+        var vRel = rb.GetPointVelocity(point) - vGround;
+        float xDot = -Vector3.Dot(vRel, n);           // closing speed on the ground = compression speed
+        var spring = w.suspensionSpring;
+        float weight = rb.useGravity ? w.sprungMass * MathF.Max(0f, -_gravity.Y) : 0f;
+        float f = spring.spring * (MathF.Min(x, d) - Mathx.Clamp01(spring.targetPosition) * d) + weight + spring.damper * xDot;
+        if (!(f > 0f)) f = 0f;
+        if (x > d)
+        {
+            // the bump stop: the closing speed goes at once, and a share of the overlap per step
+            float k = EffectiveInverseMass(rb, point, n);
+            float close = MathF.Max(0f, xDot) + BumpStopBias * (x - d) / dt;
+            if (k > 0f) f += close / k / dt;
+        }
+        var push = n * f;
+        rb.AddForceAtPosition(push, point);
+        if (groundBody is not null && !groundBody.isKinematic) groundBody.AddForceAtPosition(-push, point);
+
+        e.grounded = true;
+        e.point = point; e.normal = n; e.forward = fwd; e.side = side;
+        e.groundVelocity = vGround; e.groundBody = groundBody;
+        e.force = f;
+        w.grounded = true;
+        w.extension = ext;
+        w.hit = new WheelHit
+        {
+            point = point, normal = n, forwardDir = fwd, sidewaysDir = side, force = f, collider = ground.collider,
+        };
+        float vf = Vector3.Dot(vRel, fwd);
+        w.rpm = vf / (2f * MathF.PI * r) * 60f;
+        w.spinAngle = (w.spinAngle + vf / r * Mathx.Rad2Deg * dt) % 360f;
+        return true;
+    }
+
+    /// <summary>1 / effective mass of a body along a unit direction at a world point.</summary>
+    private float EffectiveInverseMass(RigidBody rb, Vector3 point, Vector3 n)
+    {
+        var arm = point - rb.worldCenterOfMass;
+        var rn = Vector3.Cross(arm, n);
+        return 1f / rb.SafeMass + Vector3.Dot(rn, InverseInertiaTimes(rb, rn));
+    }
+
+    /// <summary>
+    /// The ray of a wheel: colliders on layers that meet the wheel's layer, no triggers, none of the car's
+    /// own colliders, none the ray starts inside.
+    /// </summary>
+    private bool WheelRay(BodyEntry self, int layer, Vector3 origin, Vector3 dir, float maxDist, out float best, out Vector3 normal, out ColliderEntry hitEntry)
+    {
+        best = maxDist; normal = default; hitEntry = null!;
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        bool got = false;
+        uint mask = _layerMasks[layer & 31];
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var e = _colliders[i];
+            if (e.trigger || e.body == self || (mask & (1u << e.layer)) == 0) continue;
+            if (!MeshBvh.RayBox(origin, inv, e.aabbMin, e.aabbMax, best)) continue;
+            if (Inside(e, origin)) continue;
+            if (RayCollider(e, origin, dir, best, out float tHit, out var n) && tHit <= best)
+            {
+                best = tHit; normal = n; hitEntry = e; got = true;
+            }
+        }
+        return got;
+    }
+
+    private static bool Inside(ColliderEntry e, Vector3 p)
+    {
+        switch (e.kind)
+        {
+            case ColliderKind.Box:
+            {
+                var d = p - e.obb.center;
+                return MathF.Abs(Vector3.Dot(d, e.obb.ax)) < e.obb.half.X && MathF.Abs(Vector3.Dot(d, e.obb.ay)) < e.obb.half.Y
+                    && MathF.Abs(Vector3.Dot(d, e.obb.az)) < e.obb.half.Z;
+            }
+            case ColliderKind.Sphere:
+                return Vector3.DistanceSquared(p, e.sphereWorld) < e.sphereWorldRadius * e.sphereWorldRadius;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Held wheels (motor torque exactly 0, on the ground): the velocity of each contact point on its
+    /// contact plane, with this step's gravity, is cancelled by impulses each no larger than the wheel's
+    /// suspension force over the step.
+    /// </summary>
+    private void HoldWheels(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            if (be.wheels.Count == 0 || be.jb == null || be.rb.isKinematic) continue;
+            var rb = be.rb;
+            bool anyHeld = false;
+            for (int k = 0; k < be.wheels.Count; k++)
+            {
+                var e = be.wheels[k];
+                if (e.grounded && e.w.motorTorque == 0f && e.force > 0f) { anyHeld = true; break; }
+            }
+            if (!anyHeld) continue;
+            var g = rb.useGravity ? _gravity * dt : Vector3.Zero;
+            for (int iter = 0; iter < HoldIterations; iter++)
+            {
+                for (int k = 0; k < be.wheels.Count; k++)
+                {
+                    var e = be.wheels[k];
+                    if (!e.grounded || e.w.motorTorque != 0f || !(e.force > 0f)) continue;
+                    var com = rb.worldCenterOfMass;
+                    var arm = e.point - com;
+                    var v = rb.velocity + g + Vector3.Cross(rb.angularVelocity, arm) - e.groundVelocity;
+                    float vf = Vector3.Dot(v, e.forward), vs = Vector3.Dot(v, e.side);
+                    // the 2×2 inverse effective mass on the contact plane
+                    float kff = InvMassAlong(rb, arm, e.forward, e.forward);
+                    float kss = InvMassAlong(rb, arm, e.side, e.side);
+                    float kfs = InvMassAlong(rb, arm, e.forward, e.side);
+                    float det = kff * kss - kfs * kfs;
+                    if (!(det > 1e-12f)) continue;
+                    // impulse that stops the point: K j = -v
+                    float jf = -(kss * vf - kfs * vs) / det;
+                    float js = -(kff * vs - kfs * vf) / det;
+                    var acc = e.holdImpulse + new Vector2(jf, js);
+                    float limit = e.force * dt;
+                    float len = acc.Length();
+                    if (len > limit) acc *= limit / len;
+                    var dj = acc - e.holdImpulse;
+                    e.holdImpulse = acc;
+                    var impulse = e.forward * dj.X + e.side * dj.Y;
+                    rb.velocity += impulse / rb.SafeMass;
+                    if (!rb.freezeRotation) rb.angularVelocity += InverseInertiaTimes(rb, Vector3.Cross(arm, impulse));
+                }
+            }
+        }
+    }
+
+    /// <summary>aᵀ K b for the inverse effective mass K of a body at an arm from its centre of mass.</summary>
+    private float InvMassAlong(RigidBody rb, Vector3 arm, Vector3 a, Vector3 b)
+    {
+        float lin = Vector3.Dot(a, b) / rb.SafeMass;
+        return lin + Vector3.Dot(Vector3.Cross(arm, a), InverseInertiaTimes(rb, Vector3.Cross(arm, b)));
+    }
+}
