@@ -20,7 +20,7 @@ public static class VehicleBench
     public const float Dt = 0.02f;
     public static readonly int[] CarCounts = { 1, 8, 32, 128 };
 
-    public readonly record struct Result(int cars, double engineStepsPerSecond, double bareStepsPerSecond, double engineBytesPerStep)
+    public readonly record struct Result(int cars, double engineStepsPerSecond, double bareStepsPerSecond, double engineBytesPerStep, double bareBytesPerStep)
     {
         public double EngineRealTime => engineStepsPerSecond * Dt;
         public double BareRealTime => bareStepsPerSecond * Dt;
@@ -41,8 +41,9 @@ public static class VehicleBench
         public override void FixedUpdate()
         {
             phase += Dt;
-            var fwd = rb.transform.forward;
-            var side = rb.transform.right * (MathF.Sin(phase) * 200f);
+            // forward and back again, weaving: each car stays on its own patch of ground
+            var fwd = rb.transform.forward * (MathF.Sin(phase * 0.8f) >= 0f ? 1f : -1f);
+            var side = rb.transform.right * (MathF.Cos(phase * 0.8f) * 100f);
             for (int k = 0; k < 4; k++)
             {
                 var p = rb.transform.TransformPoint(new Vector3(WheelSpots[k].x, -0.3f, WheelSpots[k].z));
@@ -55,7 +56,7 @@ public static class VehicleBench
     {
         var (engineRate, bytes) = MeasureEngine(cars, warmup, steps);
         double bareRate = MeasureBare(cars, warmup, steps);
-        return new Result(cars, engineRate, bareRate, bytes);
+        return new Result(cars, engineRate, bareRate, bytes, bareBytes);
     }
 
     private static (double rate, double bytes) MeasureEngine(int cars, int warmup, int steps)
@@ -105,6 +106,8 @@ public static class VehicleBench
         return (steps / sw.Elapsed.TotalSeconds, bytes / (double)steps);
     }
 
+    private static double bareBytes;
+
     private static double MeasureBare(int cars, int warmup, int steps)
     {
         var world = new World { Gravity = new JVector(0, -9.81f, 0) };
@@ -150,7 +153,8 @@ public static class VehicleBench
                     float x = 0.2f - (lambda - 0.31f);
                     var v = b.Velocity + JVector.Cross(b.AngularVelocity, origin - b.Position);
                     float f = MathF.Max(0f, 35000f * x - 3500f * JVector.Dot(v, n));
-                    var push = n * f + fwd * 400f + right * (MathF.Sin(phase + i * 0.37f) * 200f);
+                    float sway = MathF.Sin((phase + i * 0.37f) * 0.8f) >= 0f ? 1f : -1f;
+                    var push = n * f + fwd * (400f * sway) + right * (MathF.Cos((phase + i * 0.37f) * 0.8f) * 100f);
                     var arm = origin - b.Position;
                     b.Velocity += push * (Dt / 1200f);
                     b.AngularVelocity += JVector.Transform(JVector.Cross(arm, push) * Dt, b.Data.InverseInertiaWorld);
@@ -159,21 +163,24 @@ public static class VehicleBench
             world.Step(Dt, false);
         }
         for (int i = 0; i < warmup; i++) Step();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) Step();
         sw.Stop();
+        bareBytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)steps;
         return steps / sw.Elapsed.TotalSeconds;
     }
 
     public static int Run(string[] args)
     {
         Log.ToConsole = false;
-        Console.WriteLine("cars  engine steps/s  x real time  bare Jitter2 steps/s  x real time  bare/engine  engine bytes/step");
+        Measure(1, 300, 1000);   // a throwaway run: the first one in a process pays for cold caches
+        Console.WriteLine("cars  engine steps/s  x real time  bare Jitter2 steps/s  x real time  bare/engine  engine bytes/step  bare bytes/step");
         foreach (int n in CarCounts)
         {
             int steps = n >= 128 ? 600 : n >= 32 ? 1500 : 4000;
             var r = Measure(n, 300, steps);
-            Console.WriteLine($"{n,4}  {r.engineStepsPerSecond,14:0}  {r.EngineRealTime,11:0.0}  {r.bareStepsPerSecond,20:0}  {r.BareRealTime,11:0.0}  {r.Ratio,11:0.00}  {r.engineBytesPerStep,17:0.##}");
+            Console.WriteLine($"{n,4}  {r.engineStepsPerSecond,14:0}  {r.EngineRealTime,11:0.0}  {r.bareStepsPerSecond,20:0}  {r.BareRealTime,11:0.0}  {r.Ratio,11:0.00}  {r.engineBytesPerStep,17:0.##}  {r.bareBytesPerStep,15:0.##}");
         }
         return 0;
     }
