@@ -117,6 +117,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Dictionary<ulong, ColliderEntry> _shapeIdOwner = new();
 
     private readonly List<int> _tris = new(64);
+    private int _resolvedHierarchy = int.MinValue;
 
     public PhysicsWorld()
     {
@@ -288,6 +289,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 e.body = be;
                 e.jitterStale = true;
                 _staticsMoved++;
+                _shapeEpoch++;   // the bodies' mass properties change with their colliders
                 if (be != null) RemoveStatic(e);
             }
             e.root = e.collider.transform.root.gameObject;
@@ -327,7 +329,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             foreach (var rb in FindBodies()) EnsureBody(rb);
         }
-        ResolveBodies();
+        // which body each collider moves with changes only when colliders or bodies come and go or an
+        // object changes parent
+        int hv = Runtime.Current.hierarchyVersion;
+        if (_collidersChanged || hv != _resolvedHierarchy) { ResolveBodies(); _resolvedHierarchy = hv; }
         _collidersChanged = false;
         for (int i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
 
