@@ -254,8 +254,20 @@ public class RotationTests
     public void Clamp_ComparesThePlainWay(float v, float min, float max, float expected)
     {
         Assert.Equal(expected, Mathx.Clamp(v, min, max));
-        if (min == 0f && max == 1f) Assert.Equal(expected, Mathx.Clamp01(v));
+        if (min == 0f && max == 1f && !float.IsNaN(v)) Assert.Equal(expected, Mathx.Clamp01(v));
     }
+
+    // Clamp01 cleans what a failed division leaves: NaN becomes 0, so a 0/0 ratio reads as none
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(1f, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    public void Clamp01_limits_to_the_unit_range_and_turns_nan_into_zero(float v, float expected)
+        => Assert.Equal(expected, Mathx.Clamp01(v));
 
     [Theory]
     [InlineData(1e-6f, 0f)]

@@ -13,7 +13,8 @@ namespace Engine;
 ///  Start        once, before the first FixedUpdate/Update, after every Awake of the scene being built;
 ///               only when enabled (a disabled component starts when first enabled).
 ///  FixedUpdate  at every physics step (0.02 s), then the physics step itself, then routines waiting
-///               for the step, then OnTriggerEnter/Exit and OnCollisionEnter.
+///               for the step, then the contact callbacks: OnTriggerEnter/Stay/Exit and
+///               OnCollisionEnter/Stay/Exit (Stay at every step a pair touches after its Enter).
 ///  Update       every frame; then the tweens; then routines and due delayed calls (Invoke).
 ///  LateUpdate   every frame after all updates, in ascending ExecutionOrder; then the virtual camera.
 ///  OnGUI        once per drawn frame, for immediate-mode overlays.
@@ -77,6 +78,9 @@ public abstract class Component : EngineObject
     public virtual void OnTriggerEnter(Collider other) { }
     public virtual void OnTriggerExit(Collider other) { }
     public virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnCollisionStay(Collision collision) { }
+    public virtual void OnCollisionExit(Collision collision) { }
+    public virtual void OnTriggerStay(Collider other) { }
 
     public bool CompareTag(string t) => gameObject.tag == t;
 

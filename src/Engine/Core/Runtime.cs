@@ -9,8 +9,12 @@ namespace Engine;
 public abstract class EngineSystem
 {
     public virtual int Order => 0;
+    /// <summary>At the start of each physics step, before its fixed updates.</summary>
+    public virtual void BeforeFixedUpdate() { }
     /// <summary>The physics step slot, after the fixed updates.</summary>
     public virtual void PhysicsStep(float dt) { }
+    /// <summary>Once a frame after its physics steps (none or more); alpha is how far the frame's time lies into the next step, 0..1.</summary>
+    public virtual void AfterFixedSteps(float alpha) { }
     /// <summary>After the routines waiting for the step: trigger and collision callbacks.</summary>
     public virtual void DispatchContacts() { }
     /// <summary>After the component updates (the tweening library runs here).</summary>
@@ -295,6 +299,12 @@ public sealed partial class Runtime
                 fixedTime += fdt;
                 FixedStep();
             }
+            float alpha = (float)Math.Clamp(_accumulator / fdt, 0.0, 1.0);
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                try { _systems[i].AfterFixedSteps(alpha); }
+                catch (Exception e) { ReportException(e, _systems[i].GetType().Name); }
+            }
         }
 
         // 3. updates
@@ -333,6 +343,11 @@ public sealed partial class Runtime
     {
         RunPendingStarts();
         inFixedStep = true;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].BeforeFixedUpdate(); }
+            catch (Exception e) { ReportException(e, _systems[i].GetType().Name); }
+        }
         RunList(_fixed, ref _fixedDirty, CallbackMask.FixedUpdate);
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0);
         fixedStepCount++;
@@ -703,8 +718,12 @@ public sealed partial class Runtime
             if (ch.gameObject.activeSelfFlag) DeactivateTree(ch.gameObject);
     }
 
+    /// <summary>Counts parent changes, so systems that cache who belongs under whom know when to look again.</summary>
+    internal int hierarchyVersion;
+
     internal void Reparent(Transform t, Transform? newParent)
     {
+        hierarchyVersion++;
         var o = t.gameObject;
         bool wasActive = o.activeInHierarchyFlag;
         var old = t.parentRef;

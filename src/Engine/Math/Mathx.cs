@@ -34,9 +34,10 @@ public static class Mathx
         return v;
     }
 
+    /// <summary>v limited to 0..1; NaN gives 0, so a clamp also cleans a failed division.</summary>
     public static float Clamp01(float v)
     {
-        if (v < 0f) return 0f;
+        if (!(v > 0f)) return 0f;
         if (v > 1f) return 1f;
         return v;
     }

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Engine;
 
+// The colliders as the game sees them (box, sphere, static mesh) and ray hits. The wheel collider has
+// its own file; the world keeps their shapes (PhysicsWorld.cs).
+
 /// <summary>
 /// Base of every collider. A collider takes part in the physics world while it is enabled on an active
 /// object: it registers in OnEnable and leaves in OnDisable. A collider that leaves raises no further
@@ -14,6 +17,16 @@ public abstract class Collider : Component
     public float friction = 0.4f;
     /// <summary>0 no bounce .. 1 fully elastic.</summary>
     public float bounciness;
+    /// <summary>
+    /// The surface's material, shared with every collider given the same one (compared by identity). When
+    /// set, its dynamic friction and bounciness take the place of <see cref="friction"/> and <see cref="bounciness"/>.
+    /// </summary>
+    public PhysicMaterial? sharedMaterial;
+    /// <summary>Same as <see cref="sharedMaterial"/>.</summary>
+    public PhysicMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }
+
+    internal float EffectiveFriction => sharedMaterial is { } m ? MathF.Max(0f, m.dynamicFriction) : MathF.Max(0f, friction);
+    internal float EffectiveBounciness => Math.Clamp(sharedMaterial is { } m ? m.bounciness : bounciness, 0f, 1f);
 
     /// <summary>Raised when shape parameters change that the world cannot see by polling.</summary>
     internal int shapeVersion;
@@ -70,66 +83,4 @@ public struct RaycastHit
     public Collider collider;
     public RigidBody? rigidbody;
     public Transform transform => collider.transform;
-}
-
-/// <summary>One contact of a collision.</summary>
-public struct ContactPoint
-{
-    public Vector3 point;
-    public Vector3 normal;
-    public float separation;
-}
-
-/// <summary>What a collision callback receives about the other side.</summary>
-public sealed class Collision
-{
-    public Collider collider = null!;
-    public RigidBody? rigidbody;
-    public Vector3 relativeVelocity;
-    public Vector3 impulse;
-    public ContactPoint[] contacts = Array.Empty<ContactPoint>();
-    /// <summary>The other body's object when it has a body, else the collider's object.</summary>
-    public SceneObject gameObject => rigidbody is not null ? rigidbody.gameObject : collider.gameObject;
-    public Transform transform => gameObject.transform;
-    public int contactCount => contacts.Length;
-    public ContactPoint GetContact(int i) => contacts[i];
-}
-
-public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
-
-/// <summary>
-/// A rigid body. Kinematic bodies are posed from their transforms before each step (their velocity is
-/// derived from the pose change, so they shove dynamic bodies); dynamic bodies are simulated and their
-/// poses written back to the transform after each step. Writing <see cref="velocity"/> or the transform of
-/// a dynamic body between steps is taken over by the simulation at the next step.
-/// </summary>
-public class RigidBody : Component
-{
-    public float mass = 1f;
-    public float drag;
-    public float angularDrag = 0.05f;
-    public bool useGravity = true;
-    public bool isKinematic;
-    /// <summary>A dynamic body placed at rest: it sleeps from the start until something moves it.</summary>
-    public bool sleepUntilTouched;
-    public Vector3 velocity;
-    public Vector3 angularVelocity;
-    internal Vector3 pendingForce;
-
-    internal PhysicsWorld.BodyEntry? entry;
-
-    public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force)
-    {
-        if (isKinematic) return;
-        switch (mode)
-        {
-            case ForceMode.Impulse: velocity += f / MathF.Max(mass, 1e-6f); break;
-            case ForceMode.VelocityChange: velocity += f; break;
-            case ForceMode.Acceleration: pendingForce += f * mass; break;
-            default: pendingForce += f; break;
-        }
-    }
-
-    public override void OnEnable() => Runtime.Current.GetSystem<PhysicsWorld>().BodyChanged();
-    public override void OnDisable() => Runtime.Current.GetSystem<PhysicsWorld>().BodyChanged();
 }

@@ -9,11 +9,32 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
-// Overlaps and events: exact overlap tests of the moving colliders after the simulation, and the
-// trigger and collision callbacks they raise, delivered in the contacts phase of the frame.
+// Overlaps and contacts: which pairs of colliders touch after each step. The exact box, sphere and
+// triangle tests decide (a simulated contact that began in the step, or one that goes on between a pair
+// already touching, counts too); the contact points of simulated pairs come from Jitter2's arbiters.
+// Pairs are kept in the order they began, so the events (PhysicsWorld.Events.cs) come in the same order
+// in every run.
 public sealed partial class PhysicsWorld
 {
-    // ------------------------------------------------------------------ overlaps and events
+    // ------------------------------------------------------------------ overlaps
+
+    internal sealed class PairState
+    {
+        public long key;
+        public ColliderEntry a = null!, b = null!;
+        public bool solid;
+        public int seenStep;
+        public bool enteredNow;
+        // the records its callbacks receive, one per side, reused for every event of the contact (and by
+        // the next solid pair that takes this state from the pool); trigger pairs need none
+        public Collision? toA, toB;
+    }
+
+    private readonly Dictionary<long, PairState> _pairMap = new();
+    private readonly List<PairState> _pairList = new(64);
+    private readonly List<PairState> _pairPool = new(64);
+    private readonly List<PairState> _exited = new(16);
+    private int _overlapStep;
 
     private bool PairAllowed(ColliderEntry a, ColliderEntry b)
     {
@@ -36,7 +57,10 @@ public sealed partial class PhysicsWorld
 
     private void FindOverlaps()
     {
-        _nextPairs.Clear();
+        // pairs that ended in an earlier step whose events have been delivered go back to the pool
+        if (_events.Count == 0) ReleaseExited();
+        int step = ++_overlapStep;
+        bool anySim = _simContacts.Count > 0 || _simPairs.Count > 0;
         for (int i = 0; i < _movers.Count; i++)
         {
             var a = _movers[i];
@@ -47,30 +71,75 @@ public sealed partial class PhysicsWorld
                 if (b.body != null && b.id < a.id) continue;   // each mover pair once
                 if (!PairAllowed(a, b)) continue;
                 bool solid = !a.trigger && !b.trigger;
-                // apart by more than the widest margin: only a contact the simulation began can still count
-                if (!AabbOverlap(a, b, solid ? KeepMargin : 0f) && !(solid && _simContacts.Count > 0)) continue;
+                // apart by more than the widest margin: only a contact the simulation has can still count
+                if (!AabbOverlap(a, b, solid ? KeepMargin : 0f) && !(solid && anySim)) continue;
                 long key = Key(a.id, b.id);
-                float margin = solid ? (_pairs.Contains(key) ? KeepMargin : TouchMargin) : 0f;
-                bool simulatedContact = solid && _simContacts.Count > 0 && _simContacts.Contains((ContactKey(a), ContactKey(b)));
+                _pairMap.TryGetValue(key, out var ps);
+                float margin = solid ? (ps != null ? KeepMargin : TouchMargin) : 0f;
+                bool simulatedContact = solid && anySim
+                    && ((_simContacts.Count > 0 && _simContacts.Contains((ContactKey(a), ContactKey(b))))
+                        || (ps != null && _simIndex.ContainsKey(key)));
                 if (!simulatedContact)
                 {
                     if (!AabbOverlap(a, b, margin)) continue;
                     if (!Overlap(a, b, margin)) continue;
                 }
-                _nextPairs.Add(key);
-                if (!_pairs.Contains(key)) Queue(solid ? ContactEventKind.CollisionEnter : ContactEventKind.TriggerEnter, a, b);
+                if (ps == null)
+                {
+                    ps = NewPair(key, a, b, solid);
+                    ps.seenStep = step;
+                    Queue(solid ? ContactEventKind.CollisionEnter : ContactEventKind.TriggerEnter, ps);
+                }
+                else ps.seenStep = step;
             }
         }
-        foreach (long key in _pairs)
+        // pairs that go on get their stay, pairs that ended their exit, in the order the pairs began
+        int w = 0;
+        for (int i = 0; i < _pairList.Count; i++)
         {
-            if (_nextPairs.Contains(key)) continue;
-            var a = _byId[(int)(key >> 32)];
-            var b = _byId[(int)(key & 0xffffffff)];
-            if (a == null || b == null || !a.registered || !b.registered) continue;
-            if (a.trigger || b.trigger) Queue(ContactEventKind.TriggerExit, a, b);
+            var ps = _pairList[i];
+            if (ps.seenStep == step)
+            {
+                if (!ps.enteredNow) Queue(ps.solid ? ContactEventKind.CollisionStay : ContactEventKind.TriggerStay, ps);
+                ps.enteredNow = false;
+                _pairList[w++] = ps;
+                continue;
+            }
+            _pairMap.Remove(ps.key);
+            if (ps.a.registered && ps.b.registered)
+                Queue(ps.solid ? ContactEventKind.CollisionExit : ContactEventKind.TriggerExit, ps);
+            _exited.Add(ps);
         }
-        (_pairs, _nextPairs) = (_nextPairs, _pairs);
+        _pairList.RemoveRange(w, _pairList.Count - w);
         _simContacts.Clear();
+        // this step's simulated contacts are spent; a step Jitter2 skips has none
+        _simPairs.Clear();
+        _simPoints.Clear();
+        _simIndex.Clear();
+    }
+
+    private PairState NewPair(long key, ColliderEntry a, ColliderEntry b, bool solid)
+    {
+        PairState ps;
+        if (_pairPool.Count > 0) { ps = _pairPool[^1]; _pairPool.RemoveAt(_pairPool.Count - 1); }
+        else ps = new PairState();
+        ps.key = key; ps.a = a; ps.b = b; ps.solid = solid; ps.enteredNow = true;
+        _pairMap.Add(key, ps);
+        _pairList.Add(ps);
+        return ps;
+    }
+
+    private void ReleaseExited()
+    {
+        for (int i = 0; i < _exited.Count; i++)
+        {
+            var ps = _exited[i];
+            ps.a = null!; ps.b = null!;
+            if (ps.toA != null) { ps.toA.collider = null!; ps.toA.rigidbody = null; ps.toA.count = 0; }
+            if (ps.toB != null) { ps.toB.collider = null!; ps.toB.rigidbody = null; ps.toB.count = 0; }
+            _pairPool.Add(ps);
+        }
+        _exited.Clear();
     }
 
     // contacts the simulation began within the step: a dynamic body is pushed clear of what shoves it
@@ -81,21 +150,106 @@ public sealed partial class PhysicsWorld
 
     private void OnBeginCollide(Arbiter arbiter)
     {
+        NoteFreshArbiter(arbiter);
         object? a = arbiter.Body1.Tag, b = arbiter.Body2.Tag;
         if (a == null || b == null) return;
         _simContacts.Add((a, b));
         _simContacts.Add((b, a));
     }
 
-    private void Queue(ContactEventKind kind, ColliderEntry a, ColliderEntry b)
+    // ------------------------------------------------------------------ simulated contact points
+
+    private struct SimPair
     {
-        var amin = Vector3.Max(a.aabbMin, b.aabbMin);
-        var amax = Vector3.Min(a.aabbMax, b.aabbMax);
-        var point = (amin + amax) * 0.5f;
-        var ca = (a.aabbMin + a.aabbMax) * 0.5f;
-        var n = ca - point;
-        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-        _events.Add(new Event { kind = kind, a = a, b = b, point = point, normal = n });
+        public ColliderEntry first, second;   // first: the side the points' normals point into
+        public int start, count;
+        public Vector3 impulse;               // on the first side
+    }
+
+    private struct SimPoint
+    {
+        public Vector3 point, normal;         // normal from the second collider into the first
+        public float separation, impulse;
+    }
+
+    private readonly List<SimPair> _simPairs = new(32);
+    private readonly List<SimPoint> _simPoints = new(128);
+    private readonly Dictionary<long, int> _simIndex = new();
+
+    /// <summary>After the step: the contact points of every simulated pair of colliders, up to four per pair.</summary>
+    private void GatherSimulatedContacts()
+    {
+        _simPairs.Clear();
+        _simPoints.Clear();
+        _simIndex.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            var jb = be.jb;
+            // a sleeping body's contacts stand still: its pairs keep touching by the overlap test
+            if (jb == null || !jb.IsActive) continue;
+            foreach (var arb in jb.Contacts)
+            {
+                var b1 = arb.Body1; var b2 = arb.Body2;
+                // each arbiter once: from its first body when that is one of ours, else from the second
+                bool mine = ReferenceEquals(b1.Tag, be) || (b1.Tag is not BodyEntry && ReferenceEquals(b2.Tag, be));
+                if (!mine) continue;
+                ref var cd = ref arb.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var e1 = ShapeOwner(cd.Key.Key1, b1) ?? ShapeOwner(cd.Key.Key2, b1);
+                var e2 = ShapeOwner(cd.Key.Key2, b2) ?? ShapeOwner(cd.Key.Key1, b2);
+                if (e1 == null || e2 == null || e1 == e2) continue;
+                AddSimContact(e1, e2, b1, b2, ref cd);
+            }
+        }
+    }
+
+    private ColliderEntry? ShapeOwner(ulong shapeId, JBody body)
+    {
+        if (body.Tag is ColliderEntry ce) return ce;
+        if (_shapeIdOwner.TryGetValue(shapeId, out var e) && e.body != null && ReferenceEquals(e.body.jb, body)) return e;
+        return null;
+    }
+
+    private void AddSimContact(ColliderEntry e1, ColliderEntry e2, JBody b1, JBody b2, ref ContactData cd)
+    {
+        long key = Key(e1.id, e2.id);
+        if (!_simIndex.TryGetValue(key, out int idx))
+        {
+            idx = _simPairs.Count;
+            _simPairs.Add(new SimPair { first = e1, second = e2, start = _simPoints.Count, count = 0 });
+            for (int k = 0; k < Collision.MaxContacts; k++) _simPoints.Add(default);
+            _simIndex.Add(key, idx);
+        }
+        var sp = _simPairs[idx];
+        bool flip = sp.first != e1;     // the pair was first seen the other way round (several arbiters of one mesh)
+        var p1 = V(b1.Position); var p2 = V(b2.Position);
+        for (int k = 0; k < 4; k++)
+        {
+            uint bit = k == 0 ? ContactData.MaskContact0 : k == 1 ? ContactData.MaskContact1 : k == 2 ? ContactData.MaskContact2 : ContactData.MaskContact3;
+            if ((cd.UsageMask & bit) == 0) continue;
+            ref var c = ref cd.Contact0;
+            if (k == 1) c = ref cd.Contact1;
+            else if (k == 2) c = ref cd.Contact2;
+            else if (k == 3) c = ref cd.Contact3;
+            var q1 = p1 + V(c.RelativePosition1);
+            var q2 = p2 + V(c.RelativePosition2);
+            // Jitter2's normal points from body 1 toward body 2; ours from the second collider into the first
+            var n = -V(c.Normal);
+            var pt = new SimPoint { point = (q1 + q2) * 0.5f, normal = n, separation = Vector3.Dot(q1 - q2, n), impulse = c.Impulse };
+            if (flip) pt.normal = -pt.normal;
+            sp.impulse += pt.normal * c.Impulse;
+            if (sp.count < Collision.MaxContacts) { _simPoints[sp.start + sp.count] = pt; sp.count++; }
+            else
+            {
+                // keep the four deepest
+                int worst = 0;
+                for (int m = 1; m < Collision.MaxContacts; m++)
+                    if (_simPoints[sp.start + m].separation > _simPoints[sp.start + worst].separation) worst = m;
+                if (pt.separation < _simPoints[sp.start + worst].separation) _simPoints[sp.start + worst] = pt;
+            }
+        }
+        _simPairs[idx] = sp;
     }
 
     private bool Overlap(ColliderEntry a, ColliderEntry b, float margin)
@@ -161,82 +315,4 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    public override void DispatchContacts()
-    {
-        if (_events.Count == 0) return;
-        // handlers may disable colliders (which cancels their later events) or cause new steps' events
-        for (int i = 0; i < _events.Count; i++)
-        {
-            var ev = _events[i];
-            if (!ev.a.registered || !ev.b.registered) continue;
-            if (ev.kind == ContactEventKind.CollisionEnter)
-            {
-                var va = ev.a.body?.rb.velocity ?? Vector3.Zero;
-                var vb = ev.b.body?.rb.velocity ?? Vector3.Zero;
-                var toA = new Collision
-                {
-                    collider = ev.b.collider, rigidbody = ev.b.body?.rb, relativeVelocity = vb - va,
-                    contacts = new[] { new ContactPoint { point = ev.point, normal = ev.normal } },
-                };
-                DeliverCollision(ev.a, toA);
-                if (!ev.a.registered || !ev.b.registered) continue;
-                var toB = new Collision
-                {
-                    collider = ev.a.collider, rigidbody = ev.a.body?.rb, relativeVelocity = va - vb,
-                    contacts = new[] { new ContactPoint { point = ev.point, normal = -ev.normal } },
-                };
-                DeliverCollision(ev.b, toB);
-            }
-            else
-            {
-                DeliverTrigger(ev.a, ev.b, ev.kind == ContactEventKind.TriggerEnter);
-                if (!ev.a.registered || !ev.b.registered) continue;
-                DeliverTrigger(ev.b, ev.a, ev.kind == ContactEventKind.TriggerEnter);
-            }
-        }
-        _events.Clear();
-    }
-
-    private static void DeliverTrigger(ColliderEntry self, ColliderEntry other, bool enter)
-    {
-        var o1 = self.collider.gameObject;
-        var o2 = self.body?.rb.gameObject;
-        CallAll(o1, other.collider, null, enter ? ContactEventKind.TriggerEnter : ContactEventKind.TriggerExit);
-        if (o2 is not null && !ReferenceEquals(o2, o1)) CallAll(o2, other.collider, null, enter ? ContactEventKind.TriggerEnter : ContactEventKind.TriggerExit);
-    }
-
-    private static void DeliverCollision(ColliderEntry self, Collision c)
-    {
-        var o1 = self.collider.gameObject;
-        var o2 = self.body?.rb.gameObject;
-        CallAll(o1, null, c, ContactEventKind.CollisionEnter);
-        if (o2 is not null && !ReferenceEquals(o2, o1)) CallAll(o2, null, c, ContactEventKind.CollisionEnter);
-    }
-
-    private static void CallAll(SceneObject o, Collider? other, Collision? col, ContactEventKind kind)
-    {
-        var list = o.components;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.isOn || c.destroyMarked || !c.enabled) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case ContactEventKind.TriggerEnter: c.OnTriggerEnter(other!); break;
-                    case ContactEventKind.TriggerExit: c.OnTriggerExit(other!); break;
-                    default: c.OnCollisionEnter(col!); break;
-                }
-            }
-            catch (Exception e)
-            {
-                string what = kind == ContactEventKind.TriggerEnter ? "OnTriggerEnter" : kind == ContactEventKind.TriggerExit ? "OnTriggerExit" : "OnCollisionEnter";
-                Log.Exception(e, $"{what} of {c.GetType().Name} on '{c.name}'");
-            }
-        }
-    }
-
-    public override void SceneUnloading(Scene scene) { }
 }

@@ -9,7 +9,10 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
-// The Jitter2 bridge: static shapes, bodies and their poses in and out of the rigid-body simulation.
+// The Jitter2 bridge: the Jitter2 world, static shapes, bodies' shapes, and the simulation step:
+// statics rebuilt, kinematic bodies posed, dynamic bodies prepared (PhysicsWorld.Bodies.cs), the wheel
+// pass and holds (PhysicsWorld.Wheels.cs), gathered forces applied, Jitter2 steps, poses read back,
+// simulated contacts gathered for the events (PhysicsWorld.Contacts.cs).
 public sealed partial class PhysicsWorld
 {
     // ------------------------------------------------------------------ Jitter2
@@ -51,6 +54,7 @@ public sealed partial class PhysicsWorld
             !(a is RigidBodyShape sa && b is RigidBodyShape sb
               && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic)
             && World.DefaultDynamicTreeFilter(a, b);
+        HookContactOrder(_world);
         return _world;
     }
 
@@ -87,6 +91,7 @@ public sealed partial class PhysicsWorld
                 be.jb = world.CreateRigidBody();
                 be.jb.Tag = be;
                 be.jb.BeginCollide += OnBeginCollide;
+                be.jb.EndCollide += OnEndCollide;
                 be.dirty = true; be.appliedMass = -1f;
             }
             var jb = be.jb;
@@ -94,9 +99,9 @@ public sealed partial class PhysicsWorld
             var motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             bool switched = jb.MotionType != motion;
             if (switched) { jb.MotionType = motion; be.dirty = true; }
-            if (be.dirty) BuildBodyShapes(be);
             if (rb.isKinematic)
             {
+                if (be.dirty) BuildBodyShapes(be);
                 SetPose(jb, t.position, t.rotation);
                 jb.Velocity = J(rb.velocity);
                 jb.AngularVelocity = J(rb.angularVelocity);
@@ -108,21 +113,14 @@ public sealed partial class PhysicsWorld
                 be.appliedMass = -1f;
                 be.lastTransformVersion = int.MinValue;
                 jb.Velocity = J(rb.velocity);
+                be.lastVelocityWritten = rb.velocity;
+                jb.AngularVelocity = J(rb.angularVelocity);
+                be.lastAngularWritten = rb.angularVelocity;
             }
             be.appliedKinematic = false;
-            float mass = MathF.Max(rb.mass, 1e-4f);
-            if (mass != be.appliedMass) { jb.SetMassInertia(mass); be.appliedMass = mass; }
             jb.AffectedByGravity = rb.useGravity;
             // a resting body may sleep; anything the game does to it wakes it
-            bool touched = false;
-            if (t.version != be.lastTransformVersion)
-            {
-                SetPose(jb, t.position, t.rotation);
-                touched = true;
-            }
-            if (rb.velocity != be.lastVelocityWritten) { jb.Velocity = J(rb.velocity); touched = true; }
-            if (rb.angularVelocity != be.lastAngularWritten) { jb.AngularVelocity = J(rb.angularVelocity); touched = true; }
-            if (rb.pendingForce != Vector3.Zero) { var f = J(rb.pendingForce); jb.AddForce(f); rb.pendingForce = Vector3.Zero; touched = true; }
+            bool touched = PrepareDynamicBody(be);
             jb.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
             if (touched && !jb.IsActive) jb.SetActivationState(true);
             anyTouched |= touched;
@@ -131,6 +129,27 @@ public sealed partial class PhysicsWorld
                 // its first step: a body placed at rest starts asleep
                 be.settled = true;
                 if (rb.sleepUntilTouched && jb.IsActive) jb.SetActivationState(false);
+            }
+        }
+
+        // the wheels push their bodies; then every gathered force becomes a velocity change of this step
+        anyTouched |= RunWheels(dt);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            if (be.jb == null || be.rb.isKinematic) continue;
+            ApplyGatheredForces(be, dt);
+        }
+        HoldWheels(dt);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var be = _bodies[i];
+            be.preVelocity = be.rb.velocity;
+            if (be.jb == null || be.rb.isKinematic) continue;
+            if (be.rb.velocity != be.lastVelocityWritten || be.rb.angularVelocity != be.lastAngularWritten)
+            {
+                WriteVelocities(be);
+                if (!be.jb.IsActive) { be.jb.SetActivationState(true); anyTouched = true; }
             }
         }
 
@@ -151,17 +170,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var be = _bodies[i];
-            var rb = be.rb;
-            if (rb.isKinematic || be.jb == null) continue;
-            var jb = be.jb;
-            var t = rb.transform;
-            t.SetPositionAndRotation(V(jb.Position), Q(jb.Orientation));
-            be.lastTransformVersion = t.version;
-            rb.velocity = V(jb.Velocity);
-            rb.angularVelocity = V(jb.AngularVelocity);
-            be.lastVelocityWritten = rb.velocity;
-            be.lastAngularWritten = rb.angularVelocity;
+            if (be.rb.isKinematic || be.jb == null) continue;
+            ReadBackDynamicBody(be);
         }
+        GatherSimulatedContacts();
         // dynamic bodies moved: their colliders' shapes follow
         for (int i = 0; i < _movers.Count; i++) Refresh(_movers[i]);
     }
@@ -254,8 +266,8 @@ public sealed partial class PhysicsWorld
         jb.Tag = e;
         jb.MotionType = MotionType.Static;
         jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        jb.Friction = MathF.Max(0f, c.friction);
-        jb.Restitution = Math.Clamp(c.bounciness, 0f, 1f);
+        jb.Friction = c.EffectiveFriction;
+        jb.Restitution = c.EffectiveBounciness;
         if (e.kind != ColliderKind.Mesh)
         {
             jb.Position = J(t.position);
@@ -273,7 +285,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A box or sphere shape placed relative to a body frame (bodyToWorld inverse applied).</summary>
-    private RigidBodyShape MakeShape(ColliderEntry e, Matrix4x4 worldToBody, Transform frame)
+    private RigidBodyShape MakeShape(ColliderEntry e, Matrix4x4 worldToBody, Transform frame, Vector3 shift = default)
     {
         var t = e.collider.transform;
         // the collider's local frame relative to the body frame (rotation part; scale goes into the size)
@@ -293,7 +305,7 @@ public sealed partial class PhysicsWorld
             localCenter = e.sphereCenter;
         }
         var centerWorld = Vector3.Transform(localCenter, t.localToWorldMatrix);
-        var offset = Vector3.Transform(centerWorld - frame.position, Quaternion.Inverse(frame.rotation));
+        var offset = Vector3.Transform(centerWorld - frame.position, Quaternion.Inverse(frame.rotation)) - shift;
         if (offset.LengthSquared() < 1e-12f && relRot.IsIdentity) return core;
         var m = JMatrix.CreateFromQuaternion(JQ(relRot));
         return new TransformedShape(core, J(offset), m);
@@ -310,11 +322,13 @@ public sealed partial class PhysicsWorld
         {
             var e = _colliders[i];
             if (e.body != be || e.trigger || e.kind == ColliderKind.Mesh) continue;
-            var s = MakeShape(e, Matrix4x4.Identity, be.rb.transform);
+            // a dynamic body's shapes sit around its centre of mass, which is the Jitter2 body's position
+            var s = MakeShape(e, Matrix4x4.Identity, be.rb.transform, be.rb.isKinematic ? Vector3.Zero : be.rb.comLocal);
             be.shapes.Add(s);
             _shapeOwner[s] = e;
-            friction = any ? MathF.Max(friction, e.collider.friction) : e.collider.friction;
-            bounce = any ? MathF.Max(bounce, e.collider.bounciness) : e.collider.bounciness;
+            _shapeIdOwner[s.ShapeId] = e;
+            friction = any ? MathF.Max(friction, e.collider.EffectiveFriction) : e.collider.EffectiveFriction;
+            bounce = any ? MathF.Max(bounce, e.collider.EffectiveBounciness) : e.collider.EffectiveBounciness;
             any = true;
         }
         if (be.shapes.Count > 0) jb.AddShapes(be.shapes, MassInertiaUpdateMode.Preserve);
@@ -326,7 +340,7 @@ public sealed partial class PhysicsWorld
     private void RemoveShapes(BodyEntry be)
     {
         if (be.jb == null || be.shapes.Count == 0) { be.shapes.Clear(); return; }
-        foreach (var s in be.shapes) _shapeOwner.Remove(s);
+        foreach (var s in be.shapes) { _shapeOwner.Remove(s); _shapeIdOwner.Remove(s.ShapeId); }
         be.jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         be.shapes.Clear();
     }

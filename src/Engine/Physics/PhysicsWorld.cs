@@ -13,27 +13,38 @@ namespace Engine;
 internal enum ColliderKind { None, Box, Sphere, Mesh }
 
 /// <summary>What a queued contact event tells its receivers.</summary>
-internal enum ContactEventKind { TriggerEnter, TriggerExit, CollisionEnter }
+internal enum ContactEventKind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
 
 /// <summary>
 /// The physics world of one runtime. Its parts, one file each: this file (bookkeeping of colliders and
 /// bodies, their world shapes, and the order of a step), the Jitter2 bridge (PhysicsWorld.Jitter.cs),
-/// overlaps and events (PhysicsWorld.Contacts.cs) and scene queries (PhysicsWorld.Queries.cs).
+/// the bodies' mass properties, poses, forces and interpolation (PhysicsWorld.Bodies.cs), wheels
+/// (PhysicsWorld.Wheels.cs), the order of new contacts (PhysicsWorld.ContactOrder.cs), overlaps and
+/// simulated contact points (PhysicsWorld.Contacts.cs), events (PhysicsWorld.Events.cs) and scene
+/// queries (PhysicsWorld.Queries.cs).
 ///
-/// Each physics step: colliders and bodies are brought up to date with their transforms (kinematic
-/// bodies are posed from their transforms and get the velocity of their pose change; static colliders
-/// that moved are re-posed), dynamic bodies are simulated by Jitter2 single-threaded and their poses
-/// written back to their transforms, and then the overlaps of every collider with a body against every
-/// other collider are found with exact box, sphere and triangle tests. The events found are delivered
-/// in the frame's contacts phase.
+/// Each physics step, after every fixed update:
+///  1. colliders and bodies are brought up to date with their transforms; kinematic bodies take their
+///     pending moves and are posed from their transforms, getting the velocity of their pose change;
+///  2. while a dynamic body exists (PhysicsWorld.Jitter.cs): static shapes are rebuilt where they moved,
+///     dynamic bodies take their pending moves, teleports, mass properties and written velocities, the
+///     wheels cast their rays at the current poses and add their suspension forces, every gathered force
+///     becomes a velocity change, held wheels cancel their contact-plane velocity, Jitter2 steps
+///     single-threaded, and poses and velocities are read back (angular speed clamped);
+///  3. the overlaps of every collider with a body against every other collider are found with exact box,
+///     sphere and triangle tests, and the contact events queued; they are delivered in the frame's
+///     contacts phase.
+/// Interpolated bodies show a blend of their last two poses between steps and get their simulated pose
+/// back before the next step's fixed updates.
 ///
-/// Event rules: one trigger enter and one exit per pair of colliders of which at least one is a trigger;
-/// one collision enter when two solid colliders start touching. A pair needs at least one side with a
-/// body; colliders of the same body never meet, nor colliders under the same root object when one of
-/// them has no body (a car's own trigger volumes and its body). The layer table decides which layers
-/// meet, for events and for the simulation. A collider that is disabled raises no further events, not
-/// even the exits of the pairs it was in; enabling it again starts afresh.
-/// Events go to every enabled component of the collider's object and of its body's object.
+/// Event rules: per pair of colliders one enter when they start touching, a stay at every later step
+/// they touch, one exit when they part; trigger callbacks when at least one is a trigger, collision
+/// callbacks for two solid colliders. A pair needs at least one side with a body; colliders of the same
+/// body never meet, nor colliders under the same root object when one of them has no body (a car's own
+/// trigger volumes and its body). The layer table decides which layers meet, for events and for the
+/// simulation. A collider that is disabled raises no further events, not even the exits of the pairs it
+/// was in; enabling it again starts afresh. Events go to every enabled component of the collider's
+/// object and of its body's object.
 ///
 /// Jitter2 is only used while a dynamic body exists; static and kinematic shapes are added to it then.
 /// </summary>
@@ -66,6 +77,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         // Jitter side
         public JBody? staticBody;
         public bool jitterStale = true;
+        public int rayStamp;
     }
 
     internal sealed class BodyEntry
@@ -84,6 +96,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         public bool appliedKinematic;
         public readonly List<RigidBodyShape> shapes = new();
         public Vector3 boundsMin, boundsMax;
+        // mass properties handed over (PhysicsWorld.Bodies.cs)
+        public int massVersion = -1, massEpoch = -1;
+        public float massFor = float.NaN;
+        public Vector3 comApplied, inertiaApplied;
+        public Quaternion inertiaRotApplied;
+        // the simulated pose of the transform and the one before it, for interpolation
+        public Vector3 physPos, prevPos;
+        public Quaternion physRot = Quaternion.Identity, prevRot = Quaternion.Identity;
+        public bool drawnPose;
+        /// <summary>The game placed this body for the coming step (its contacts start afresh).</summary>
+        public bool placedThisStep;
+        /// <summary>A sleep (-1) or wake (1) asked for since the last step, which Jitter2 applies at the next one.</summary>
+        public int activation;
+        public int drawnVersion;
+        /// <summary>Velocity going into the last step, before its contacts were solved.</summary>
+        public Vector3 preVelocity;
+        /// <summary>The wheels under this body, in registration order.</summary>
+        public readonly List<WheelEntry> wheels = new(4);
     }
 
     private readonly List<ColliderEntry> _colliders = new(256);
@@ -95,18 +125,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     private World? _world;
     private bool _collidersChanged = true;
     private readonly Dictionary<RigidBodyShape, ColliderEntry> _shapeOwner = new();
+    private readonly Dictionary<ulong, ColliderEntry> _shapeIdOwner = new();
 
-    private HashSet<long> _pairs = new();
-    private HashSet<long> _nextPairs = new();
-    private readonly List<Event> _events = new(32);
     private readonly List<int> _tris = new(64);
-
-    private struct Event
-    {
-        public ContactEventKind kind;
-        public ColliderEntry a, b;
-        public Vector3 point, normal;
-    }
+    private int _resolvedHierarchy = int.MinValue;
 
     public PhysicsWorld()
     {
@@ -140,6 +162,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Register(Collider c)
     {
+        if (c is WheelCollider w) { RegisterWheel(w); return; }
         if (c.entry != null) return;
         var e = new ColliderEntry
         {
@@ -151,10 +174,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         _byId.Add(e);
         _colliders.Add(e);
         _collidersChanged = true;
+        _shapeEpoch++;
     }
 
     internal void Unregister(Collider c)
     {
+        if (c is WheelCollider w) { UnregisterWheel(w); return; }
         var e = c.entry;
         if (e == null) return;
         c.entry = null;
@@ -164,6 +189,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (e.body != null) e.body.dirty = true;
         RemoveStatic(e);
         _collidersChanged = true;
+        _shapeEpoch++;
     }
 
     internal void BodyChanged() => _collidersChanged = true;
@@ -198,6 +224,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!paramsChanged && tv == e.transformVersion) return;
         if (paramsChanged)
         {
+            _shapeEpoch++;
             e.shapeVersion = c.shapeVersion;
             if (e.body != null) e.body.dirty = true;
             e.jitterStale = true;
@@ -209,7 +236,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var M = t.localToWorldMatrix;
         e.transformVersion = t.version;
-        if (e.body == null) e.jitterStale = true;   // a static collider that moved or changed is rebuilt
+        if (e.body == null) { e.jitterStale = true; _staticsMoved++; }   // a static collider that moved or changed is rebuilt
         e.toWorld = M;
         e.identity = M.IsIdentity;
         switch (e.kind)
@@ -272,11 +299,14 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (be != null) be.dirty = true;
                 e.body = be;
                 e.jitterStale = true;
+                _staticsMoved++;
+                _shapeEpoch++;   // the bodies' mass properties change with their colliders
                 if (be != null) RemoveStatic(e);
             }
             e.root = e.collider.transform.root.gameObject;
             if (be != null) _movers.Add(e);
         }
+        ResolveWheelBodies();
     }
 
     private BodyEntry EnsureBody(RigidBody rb)
@@ -310,7 +340,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             foreach (var rb in FindBodies()) EnsureBody(rb);
         }
-        ResolveBodies();
+        // which body each collider moves with changes only when colliders or bodies come and go or an
+        // object changes parent
+        int hv = Runtime.Current.hierarchyVersion;
+        if (_collidersChanged || hv != _resolvedHierarchy) { ResolveBodies(); _resolvedHierarchy = hv; }
         _collidersChanged = false;
         for (int i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
 
@@ -324,6 +357,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             var rb = be.rb;
             if (!rb.isKinematic) continue;
             var t = rb.transform;
+            if (rb.hasMovePosition || rb.hasMoveRotation)
+            {
+                t.SetPositionAndRotation(rb.hasMovePosition ? rb.movePosition : t.position, rb.hasMoveRotation ? rb.moveRotation : t.rotation);
+                rb.hasMovePosition = rb.hasMoveRotation = false;
+            }
             var p = t.position; var q = t.rotation;
             if (be.hasLastPose && be.appliedKinematic)
             {
