@@ -156,7 +156,8 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         var sunCol = Vec(f.sunColor) * f.sunIntensity;
         var amb = Vec(rs.ambientLight);
         var fog = new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, rs.fog ? 1f : 0f);
-        var fogRange = new Vector2(rs.fogStartDistance, MathF.Max(rs.fogStartDistance + 0.01f, rs.fogEndDistance));
+        var (fogStart, fogEnd) = SkyGradient.FogRange(rs, view.far);
+        var fogRange = new Vector2(fogStart, fogEnd);
         SetVec3(_locSun, sun); SetVec3(_locSunColor, sunCol); SetVec3(_locAmbient, amb); SetVec3(_locCam, _camPosGl);
         SetVec4(_locFog, fog);
         Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
@@ -187,10 +188,16 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
             if (local.Z > 1e-3f) horizon = (0.5f - 0.5f * (local.Y / local.Z) / _camTanY) * h;
         }
         int hy = (int)Math.Clamp(horizon, -h, 2f * h);
-        var top = ToRl(rs.skyColor);
-        var bottom = ToRl(rs.horizonColor);
-        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, top, bottom);
-        if (hy < h) Raylib.DrawRectangle(0, Math.Max(0, hy), w, h - Math.Max(0, hy), bottom);
+        // with fog the ground fades into the fog colour, so the sky must arrive at that colour at the
+        // horizon too: the upper sky blends into the horizon colour, then a band above the horizon
+        // into the fog colour, and everything under the horizon is fog
+        var (top, mid, bottom) = SkyGradient.Colours(rs);
+        var rTop = ToRl(top); var rMid = ToRl(mid); var rBottom = ToRl(bottom);
+        int band = Math.Max(1, (int)(h * SkyGradient.BandFraction));
+        int bandTop = hy - band;
+        if (bandTop > 0) Raylib.DrawRectangleGradientV(0, 0, w, bandTop, rTop, rMid);
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, bandTop, w, band, rMid, rBottom);
+        if (hy < h) Raylib.DrawRectangle(0, Math.Max(0, hy), w, h - Math.Max(0, hy), rBottom);
     }
 
     /// <summary>A GL perspective matrix in raylib's layout.</summary>

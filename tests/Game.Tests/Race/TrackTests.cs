@@ -147,7 +147,11 @@ public sealed class SlideGeometryTests
         Assert.Equal(11f, run.Follower.tobogganWidth);
         foreach (var r in run.Rivals) Assert.Equal("Ai", r.transform.GetChild(0).tag);
         // the slide's solid meshes are on the slide layer; trigger sheets (no-fly zones) sit on their own
-        Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => !c.isTrigger), c => Assert.Equal(9, c.gameObject.layer));
+        // (the scenery's solid meshes are crash ground, on the ground box's layer)
+        Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => !c.isTrigger && c.GetComponent<Ground>() == null), c => Assert.Equal(9, c.gameObject.layer));
+        Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => !c.isTrigger && c.GetComponent<Ground>() != null),
+            c => { Assert.StartsWith("Scenery", c.gameObject.name); Assert.Equal(SceneObject.Find("Ground")!.layer, c.gameObject.layer); });
+        Assert.True(EngineObject.FindObjectsOfType<MeshCollider>().Count(c => c.gameObject.name.StartsWith("Slide")) >= 5);
         Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => c.isTrigger), c => Assert.Equal(RaceLevelBuilder.ZoneLayer, c.gameObject.layer));
         Assert.True(EngineObject.FindObjectsOfType<MeshCollider>().Length >= 5);
         Assert.Same(run.Director, GameManager.Instance!.cameraManagement);
