@@ -35,7 +35,11 @@ public sealed class CrashGroundTests
         return best;
     }
 
-    private static float GroundTop() => SceneObject.Find("Ground")!.GetComponent<BoxCollider>()!.bounds.max.Y;
+    private static float GroundTop()
+    {
+        var g = SceneObject.Find("Ground")!;
+        return g.transform.position.Y + g.GetComponent<BoxCollider>()!.size.Y * 0.5f;
+    }
 
     [Theory]
     [MemberData(nameof(Levels))]
