@@ -179,15 +179,15 @@ public static class RaceLevels
         StartYaw: 45f,
         Segments: new TrackSegment[]
         {
-            new Straight(140f, 0.085f),      // 0..140
-            new Arc(45f, 200f, 0.085f),   // 140..297
-            new Straight(260f, 0.085f),      // 297..557
-            new Arc(-60f, 170f, 0.085f),   // 557..735
-            new Straight(230f, 0.085f),      // 735..965
-            new Arc(70f, 160f, 0.085f),   // 965..1161
-            new Straight(270f, 0.085f),      // 1161..1431
-            new Arc(-40f, 200f, 0.085f),   // 1431..1570
-            new Straight(200f, 0.085f),      // 1570..1770
+            new Straight(140f, 0.075f),      // 0..140
+            new Arc(45f, 200f, 0.075f),   // 140..297
+            new Straight(260f, 0.075f),      // 297..557
+            new Arc(-60f, 170f, 0.075f),   // 557..735
+            new Straight(230f, 0.075f),      // 735..965
+            new Arc(70f, 160f, 0.075f),   // 965..1161
+            new Straight(270f, 0.075f),      // 1161..1431
+            new Arc(-40f, 200f, 0.075f),   // 1431..1570
+            new Straight(200f, 0.075f),      // 1570..1770
         },
         PlayerSlot: new GridSlot(12f, 0f),
         Rivals: Grid("#FFD23F", "#3A86FF", "#E63946", "#3D4A5C", "#4CB944"),
@@ -207,18 +207,18 @@ public static class RaceLevels
         StartYaw: -60f,
         Segments: new TrackSegment[]
         {
-            new Straight(130f, 0.09f),      // 0..130
-            new Arc(60f, 140f, 0.09f),   // 130..277
-            new Arc(-60f, 140f, 0.09f),   // 277..423
-            new Straight(260f, 0.09f),      // 423..683
-            new Arc(50f, 160f, 0.09f),   // 683..823
-            new Straight(220f, 0.09f),      // 823..1043
-            new Arc(-80f, 130f, 0.09f),   // 1043..1224
-            new Straight(270f, 0.09f),      // 1224..1494
-            new Arc(70f, 150f, 0.09f),   // 1494..1678
-            new Straight(260f, 0.09f),      // 1678..1938
-            new Arc(-45f, 180f, 0.09f),   // 1938..2079
-            new Straight(210f, 0.09f),      // 2079..2289
+            new Straight(130f, 0.065f),      // 0..130
+            new Arc(60f, 140f, 0.065f),   // 130..277
+            new Arc(-60f, 140f, 0.065f),   // 277..423
+            new Straight(260f, 0.065f),      // 423..683
+            new Arc(50f, 160f, 0.065f),   // 683..823
+            new Straight(220f, 0.065f),      // 823..1043
+            new Arc(-80f, 130f, 0.065f),   // 1043..1224
+            new Straight(270f, 0.065f),      // 1224..1494
+            new Arc(70f, 150f, 0.065f),   // 1494..1678
+            new Straight(260f, 0.065f),      // 1678..1938
+            new Arc(-45f, 180f, 0.065f),   // 1938..2079
+            new Straight(210f, 0.065f),      // 2079..2289
         },
         PlayerSlot: new GridSlot(12f, 0f),
         Rivals: Grid("#E63946", "#4CB944", "#3D4A5C", "#FFD23F", "#3A86FF"),
@@ -238,19 +238,19 @@ public static class RaceLevels
         StartYaw: 10f,
         Segments: new TrackSegment[]
         {
-            new Straight(120f, 0.09f),      // 0..120
-            new Arc(90f, 100f, 0.09f),   // 120..277
-            new Arc(-90f, 100f, 0.09f),   // 277..434
-            new Straight(250f, 0.09f),      // 434..684
-            new Arc(110f, 90f, 0.09f),   // 684..857
-            new Straight(200f, 0.09f),      // 857..1057
-            new Arc(-110f, 90f, 0.09f),   // 1057..1230
-            new Straight(260f, 0.09f),      // 1230..1490
-            new Arc(80f, 110f, 0.09f),   // 1490..1643
-            new Arc(-80f, 110f, 0.09f),   // 1643..1797
-            new Straight(260f, 0.09f),      // 1797..2057
-            new Arc(60f, 140f, 0.09f),   // 2057..2204
-            new Straight(220f, 0.09f),      // 2204..2424
+            new Straight(120f, 0.06f),      // 0..120
+            new Arc(90f, 100f, 0.06f),   // 120..277
+            new Arc(-90f, 100f, 0.06f),   // 277..434
+            new Straight(250f, 0.06f),      // 434..684
+            new Arc(110f, 90f, 0.06f),   // 684..857
+            new Straight(200f, 0.06f),      // 857..1057
+            new Arc(-110f, 90f, 0.06f),   // 1057..1230
+            new Straight(260f, 0.06f),      // 1230..1490
+            new Arc(80f, 110f, 0.06f),   // 1490..1643
+            new Arc(-80f, 110f, 0.06f),   // 1643..1797
+            new Straight(260f, 0.06f),      // 1797..2057
+            new Arc(60f, 140f, 0.06f),   // 2057..2204
+            new Straight(220f, 0.06f),      // 2204..2424
         },
         PlayerSlot: new GridSlot(12f, 0f),
         Rivals: Grid("#3A86FF", "#3D4A5C", "#4CB944", "#E63946", "#FFD23F"),
@@ -270,19 +270,19 @@ public static class RaceLevels
         StartYaw: -20f,
         Segments: new TrackSegment[]
         {
-            new Straight(130f, 0.095f),      // 0..130
-            new Arc(70f, 120f, 0.095f),   // 130..277
-            new Straight(260f, 0.095f),      // 277..537
-            new Arc(-150f, 65f, 0.095f),   // 537..707
-            new Straight(260f, 0.095f),      // 707..967
-            new Arc(120f, 80f, 0.095f),   // 967..1134
-            new Straight(230f, 0.095f),      // 1134..1364
-            new Arc(-60f, 130f, 0.095f),   // 1364..1500
-            new Straight(270f, 0.095f),      // 1500..1770
-            new Arc(150f, 65f, 0.095f),   // 1770..1941
-            new Straight(270f, 0.095f),      // 1941..2211
-            new Arc(-50f, 160f, 0.095f),   // 2211..2350
-            new Straight(230f, 0.095f),      // 2350..2580
+            new Straight(130f, 0.06f),      // 0..130
+            new Arc(70f, 120f, 0.06f),   // 130..277
+            new Straight(260f, 0.06f),      // 277..537
+            new Arc(-150f, 65f, 0.06f),   // 537..707
+            new Straight(260f, 0.06f),      // 707..967
+            new Arc(120f, 80f, 0.06f),   // 967..1134
+            new Straight(230f, 0.06f),      // 1134..1364
+            new Arc(-60f, 130f, 0.06f),   // 1364..1500
+            new Straight(270f, 0.06f),      // 1500..1770
+            new Arc(150f, 65f, 0.06f),   // 1770..1941
+            new Straight(270f, 0.06f),      // 1941..2211
+            new Arc(-50f, 160f, 0.06f),   // 2211..2350
+            new Straight(230f, 0.06f),      // 2350..2580
         },
         PlayerSlot: new GridSlot(12f, 0f),
         Rivals: Grid("#3D4A5C", "#FFD23F", "#E63946", "#3A86FF", "#4CB944"),
@@ -302,22 +302,22 @@ public static class RaceLevels
         StartYaw: 70f,
         Segments: new TrackSegment[]
         {
-            new Straight(130f, 0.095f),      // 0..130
-            new Arc(-80f, 90f, 0.095f),   // 130..256
-            new Straight(270f, 0.095f),      // 256..526
-            new Arc(100f, 75f, 0.095f),   // 526..657
-            new Arc(-100f, 75f, 0.095f),   // 657..787
-            new Straight(270f, 0.095f),      // 787..1057
-            new Arc(60f, 120f, 0.095f),   // 1057..1183
-            new Straight(240f, 0.095f),      // 1183..1423
-            new Arc(-160f, 60f, 0.095f),   // 1423..1591
-            new Straight(270f, 0.095f),      // 1591..1861
-            new Arc(90f, 80f, 0.095f),   // 1861..1986
-            new Straight(270f, 0.095f),      // 1986..2256
-            new Arc(-70f, 100f, 0.095f),   // 2256..2379
-            new Straight(270f, 0.095f),      // 2379..2649
-            new Arc(40f, 160f, 0.095f),   // 2649..2760
-            new Straight(240f, 0.095f),      // 2760..3000
+            new Straight(130f, 0.055f),      // 0..130
+            new Arc(-80f, 90f, 0.055f),   // 130..256
+            new Straight(270f, 0.055f),      // 256..526
+            new Arc(100f, 75f, 0.055f),   // 526..657
+            new Arc(-100f, 75f, 0.055f),   // 657..787
+            new Straight(270f, 0.055f),      // 787..1057
+            new Arc(60f, 120f, 0.055f),   // 1057..1183
+            new Straight(240f, 0.055f),      // 1183..1423
+            new Arc(-160f, 60f, 0.055f),   // 1423..1591
+            new Straight(270f, 0.055f),      // 1591..1861
+            new Arc(90f, 80f, 0.055f),   // 1861..1986
+            new Straight(270f, 0.055f),      // 1986..2256
+            new Arc(-70f, 100f, 0.055f),   // 2256..2379
+            new Straight(270f, 0.055f),      // 2379..2649
+            new Arc(40f, 160f, 0.055f),   // 2649..2760
+            new Straight(240f, 0.055f),      // 2760..3000
         },
         PlayerSlot: new GridSlot(12f, 0f),
         Rivals: Grid("#4CB944", "#E63946", "#3A86FF", "#FFD23F", "#3D4A5C"),
@@ -337,25 +337,25 @@ public static class RaceLevels
         StartYaw: -35f,
         Segments: new TrackSegment[]
         {
-            new Straight(130f, 0.1f),      // 0..130
-            new Arc(90f, 75f, 0.1f),   // 130..248
-            new Arc(-90f, 75f, 0.1f),   // 248..366
-            new Straight(280f, 0.1f),      // 366..646
-            new Arc(165f, 55f, 0.1f),   // 646..804
-            new Straight(280f, 0.1f),      // 804..1084
-            new Arc(-120f, 70f, 0.1f),   // 1084..1231
-            new Straight(250f, 0.1f),      // 1231..1481
-            new Arc(100f, 70f, 0.1f),   // 1481..1603
-            new Straight(280f, 0.1f),      // 1603..1883
-            new Arc(-165f, 55f, 0.1f),   // 1883..2041
-            new Straight(280f, 0.1f),      // 2041..2321
-            new Arc(80f, 90f, 0.1f),   // 2321..2447
-            new Arc(-80f, 90f, 0.1f),   // 2447..2573
-            new Straight(280f, 0.1f),      // 2573..2853
-            new Arc(60f, 120f, 0.1f),   // 2853..2978
-            new Straight(280f, 0.1f),      // 2978..3258
-            new Arc(-45f, 160f, 0.1f),   // 3258..3384
-            new Straight(250f, 0.1f),      // 3384..3634
+            new Straight(130f, 0.05f),      // 0..130
+            new Arc(90f, 75f, 0.05f),   // 130..248
+            new Arc(-90f, 75f, 0.05f),   // 248..366
+            new Straight(280f, 0.05f),      // 366..646
+            new Arc(165f, 55f, 0.05f),   // 646..804
+            new Straight(280f, 0.05f),      // 804..1084
+            new Arc(-120f, 70f, 0.05f),   // 1084..1231
+            new Straight(250f, 0.05f),      // 1231..1481
+            new Arc(100f, 70f, 0.05f),   // 1481..1603
+            new Straight(280f, 0.05f),      // 1603..1883
+            new Arc(-165f, 55f, 0.05f),   // 1883..2041
+            new Straight(280f, 0.05f),      // 2041..2321
+            new Arc(80f, 90f, 0.05f),   // 2321..2447
+            new Arc(-80f, 90f, 0.05f),   // 2447..2573
+            new Straight(280f, 0.05f),      // 2573..2853
+            new Arc(60f, 120f, 0.05f),   // 2853..2978
+            new Straight(280f, 0.05f),      // 2978..3258
+            new Arc(-45f, 160f, 0.05f),   // 3258..3384
+            new Straight(250f, 0.05f),      // 3384..3634
         },
         PlayerSlot: new GridSlot(12f, 0f),
         Rivals: Grid("#E63946", "#3A86FF", "#FFD23F", "#4CB944", "#3D4A5C"),
