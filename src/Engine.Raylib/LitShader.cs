@@ -4,7 +4,8 @@ namespace Engine.RaylibHost;
 /// The lit surface shader: Lambert sun, sky ambient, a soft rim, emission and distance fog. A second
 /// output carries each pixel's motion on screen since the previous frame (from <c>prevMvp</c>, the
 /// model-view-projection of the frame before), for the motion blur; targets without a second colour
-/// attachment drop it.
+/// attachment drop it. With <c>motionInAlpha</c> set (opaque surfaces, blending off) the colour's
+/// alpha carries the length of that motion too, so the blur reads both from one sample.
 /// </summary>
 internal static class LitShader
 {
@@ -59,6 +60,7 @@ internal static class LitShader
         uniform vec3 camPos;
         uniform vec4 fogColor;   // w: fog on
         uniform vec2 fogRange;
+        uniform float motionInAlpha;   // 1 while the blur's opaque pass draws: alpha carries the motion's length
         layout(location = 0) out vec4 finalColor;
         layout(location = 1) out vec4 motion;
         void main()
@@ -91,7 +93,7 @@ internal static class LitShader
                 float f = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 col = mix(col, fogColor.rgb, f);
             }
-            finalColor = vec4(col, albedo.a);
+            finalColor = vec4(col, motionInAlpha > 0.5 ? min(length(v) / MOTION_RANGE, 1.0) : albedo.a);
         }
         """;
 }

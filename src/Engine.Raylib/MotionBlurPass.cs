@@ -15,7 +15,7 @@ namespace Engine.RaylibHost;
 internal sealed unsafe class MotionBlurPass : IDisposable
 {
     /// <summary>Longest streak, as a share of the window's width, whatever the motion.</summary>
-    public const float MaxStreak = 0.025f;
+    public const float MaxStreak = 0.02f;
     /// <summary>Frames over which the blur fades in after it is switched on (after a landing).</summary>
     public const int FadeInFrames = 12;
 
@@ -30,7 +30,7 @@ internal sealed unsafe class MotionBlurPass : IDisposable
         uniform float maxPixels;   // longest streak in pixels
         out vec4 finalColor;
         #define MOTION_RANGE MOTION_RANGE_VALUE
-        #define MAX_TAPS 10
+        #define MAX_TAPS 6
 
         // screen motion at a point, in texture units (NDC halved); z: 1 where a surface was drawn
         vec3 motionAt(vec2 uv)
@@ -42,15 +42,17 @@ internal sealed unsafe class MotionBlurPass : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 centre = texture(texture0, uv).rgb;
+            vec4 here = texture(texture0, uv);
+            vec3 centre = here.rgb;
             vec2 v = motionAt(uv).xy * strength;
             float px = length(v / texel);
             if (px > maxPixels) { v *= maxPixels / px; px = maxPixels; }
             if (px < 1.0) { finalColor = vec4(centre, 1.0); return; }
-            int taps = int(clamp(ceil(px / 2.0), 2.0, float(MAX_TAPS)));
+            int taps = int(clamp(ceil(px / 2.5), 2.0, float(MAX_TAPS)));
             // interleaved gradient noise: neighbouring pixels sample between each other's taps
             float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
-            float own = length(v);
+            // the colour's alpha holds each surface's motion length (1 for the sky behind everything)
+            float own = max(here.a, 1e-3);
             vec3 sum = centre;
             float weight = 1.0;
             for (int i = 0; i < MAX_TAPS; i++)
@@ -60,9 +62,9 @@ internal sealed unsafe class MotionBlurPass : IDisposable
                 vec2 s = uv + v * t;
                 // a surface moving much less than this pixel stands in front of the streak (the car the
                 // camera follows): it stays out; the sky behind everything always blends in
-                vec3 m = motionAt(s);
-                float w = m.z < 0.5 ? 1.0 : clamp(2.0 * length(m.xy) * strength / own, 0.0, 1.0);
-                sum += texture(texture0, s).rgb * w;
+                vec4 c = texture(texture0, s);
+                float w = clamp(2.0 * c.a / own, 0.0, 1.0);
+                sum += c.rgb * w;
                 weight += w;
             }
             finalColor = vec4(sum / weight, 1.0);

@@ -21,7 +21,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
     private readonly List<GpuMesh> _uploaded = new(256);
     private int _sweepCountdown = 600;
     private MotionBlurPass? _blur;
-    private readonly int _locPrevMvp;
+    private readonly int _locPrevMvp, _locMotionInAlpha;
     private bool _motion;
     private Matrix4x4 _prevView, _prevProj;
     private Camera3D _cam3;
@@ -47,6 +47,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locPrevMvp = Raylib.GetShaderLocation(_shader, "prevMvp");
+        _locMotionInAlpha = Raylib.GetShaderLocation(_shader, "motionInAlpha");
         _fonts = new Fonts();
         _painter = new Painter(_fonts, _textures);
         _softDot = MakeSoftDot(64);
@@ -158,9 +159,17 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
             _prevView = cut ? Rlgl.GetMatrixModelview() : Raylib.GetCameraMatrix(new Camera3D(ppos, ppos + Gl(pfwd), Gl(pup), view.previousFieldOfView, CameraProjection.Perspective));
             _prevProj = cut ? Rlgl.GetMatrixProjection() : Perspective(view.previousFieldOfView, _aspect, MathF.Max(0.01f, view.near), MathF.Max(view.near + 0.1f, view.far));
             MotionBlurPass.WriteMotion(true);
+            // opaque surfaces replace what is behind them, so blending can be off while alpha carries motion
+            Rlgl.DisableColorBlend();
+            SetFloat(_locMotionInAlpha, 1f);
         }
         for (int i = 0; i < view.opaque.Count; i++) DrawItem(view.opaque[i]);
-        if (motion) MotionBlurPass.WriteMotion(false);
+        if (motion)
+        {
+            MotionBlurPass.WriteMotion(false);
+            Rlgl.EnableColorBlend();
+            SetFloat(_locMotionInAlpha, 0f);
+        }
         _motion = false;
 
         if (view.transparent.Count > 0)
@@ -266,6 +275,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
             w.M14, w.M24, -w.M34, w.M44);
     }
 
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Float);
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
     private void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec4);
 

@@ -17,7 +17,7 @@ public sealed class LevelRecordTests
         var names = Enumerable.Range(0, b.Count).Select(i => b[i].Name).ToArray();
         Assert.Equal(new[] { "SlideValley", "SlideJumps", "SlideHairpins", "SlideMeadow", "SlideCanyon", "SlideSerpent", "SlideCliffs", "SlideStorm", "SlideSummit" },
             names.Skip(2).Take(9));
-        Assert.Equal("GamePlay", names[^1]);
+        Assert.Equal("GamePlay", names[11]);   // the parking scene right after them
         Assert.Equal(Levels.Select(l => l.SceneName), names.Skip(2).Take(9));
     }
 
