@@ -51,10 +51,17 @@ public static class Scenery
     }
 
     /// <summary>
-    /// How far below the trough's underside the pillars' crash shapes end: the cars riding the slide
-    /// never come near them, a car falling past the slide does.
+    /// How high above the grass the pillars' crash shapes reach: a falling car meets them on its way
+    /// to the ground, while the crash shapes stay far below the cars riding the slide (so the physics
+    /// never has to look at them for those).
     /// </summary>
-    public const float PillarCrashGap = 3f;
+    public const float PillarCrashHeight = 12f;
+
+    private static bool InGap(RaceLevel level, float d)
+    {
+        foreach (var g in level.GapList) if (d > g.From - 2f && d < g.To + 2f) return true;
+        return false;
+    }
 
     public static void Build(RaceLevel level, VertexPath path, float groundTop)
     {
@@ -70,6 +77,7 @@ public static class Scenery
             // pillars under the trough, down to the ground
             for (float d = a + 10f; d < bEnd; d += 30f)
             {
+                if (InGap(level, d)) continue;   // nothing to hold up there
                 var (p, r, u) = SlideMesh.Frame(path, d);
                 foreach (float side in new[] { -3.5f, 3.5f })
                 {
@@ -78,9 +86,8 @@ public static class Scenery
                     if (h <= 0.5f) continue;
                     var m = Matrix4x4.CreateScale(1f, h, 1f) * Matrix4x4.CreateTranslation(top);
                     b.Append(Pillar, m, Color.white);
-                    float ch = h - PillarCrashGap;
-                    if (ch > 0.5f)
-                        crash.Append(Pillar, Matrix4x4.CreateScale(1f, ch, 1f) * Matrix4x4.CreateTranslation(top - Vec3.Up * PillarCrashGap), Color.white);
+                    float ch = MathF.Min(h, PillarCrashHeight);
+                    crash.Append(Pillar, Matrix4x4.CreateScale(1f, ch, 1f) * Matrix4x4.CreateTranslation(new Vector3(top.X, groundTop + ch, top.Z)), Color.white);
                 }
             }
             // trees, rocks and hills on the ground either side of the slide

@@ -60,6 +60,14 @@ public sealed class CrashGroundTests
         var mesh = o.GetComponent<MeshRenderer>()!.mesh!;
         float nearest = mesh.vertices.Min(v => Vector3.Distance(v, hit.point));
         Assert.True(nearest < 12f, $"the solid point is {nearest:F1} m from the drawn scenery");
+        // its crash shapes all stay well under the lowest stretch of the slide, so the cars riding it
+        // never even come near their bounds
+        float lowest = run.Path.localPoints.Min(p => p.Y) - run.level.PathHeight;
+        foreach (var c in EngineObject.FindObjectsOfType<MeshCollider>().Where(c => c.GetComponent<Ground>() != null))
+        {
+            float topY = c.sharedMesh!.vertices.Max(v => Vector3.Transform(v, c.transform.localToWorldMatrix).Y);
+            Assert.True(topY < lowest - 4f, $"{c.gameObject.name} reaches {topY - lowest:F1} m from the slide's lowest point");
+        }
         // and nothing of it comes within reach of the cars riding the slide: under the trough's
         // underside a sphere the size of a car meets no scenery for the first metres
         for (float d = 0f; d < run.Path.length; d += 3f)
