@@ -33,6 +33,7 @@ public static unsafe class Program
     {
         int frames = 600, warmup = 120, width = 1280, height = 720;
         string? screenshot = null;
+        bool blurAb = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,9 +41,10 @@ public static unsafe class Program
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i]); break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                case "--blur-ab": blurAb = true; break;
                 case "--size" when i + 1 < args.Length:
                     var v = args[++i].Split('x'); width = int.Parse(v[0]); height = int.Parse(v[1]); break;
-                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE]"); return 2;
+                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE] [--blur-ab]"); return 2;
             }
         }
 
@@ -71,10 +73,15 @@ public static unsafe class Program
         RenderSettings settings = rt.Render;
         Vector3 sunDir = default; Engine.Color sunColor = default; float sunIntensity = 1f;
         int drawCalls = 0;
+        // --blur-ab: the motion blur forced on in even frames and off in odd ones, whatever the race
+        // camera asks, so its cost is measured like for like within the one run
+        var blurOn = new List<double>(frames / 2 + 1);
+        var blurOff = new List<double>(frames / 2 + 1);
         for (int f = -warmup; f < frames; f++)
         {
             double t0 = clock.Elapsed.TotalMilliseconds;
             rt.Frame(1f / 60f);
+            if (blurAb && Camera.main?.GetComponent<MotionBlur>() is MotionBlur forced) forced.enabled = (f & 1) == 0;
             var frame = planner.Plan(rt);
             Raylib.BeginDrawing();
             renderer.Draw(frame);
@@ -82,6 +89,7 @@ public static unsafe class Program
             double ms = clock.Elapsed.TotalMilliseconds - t0;
             if (f < 0) continue;
             game[f] = ms;
+            if (blurAb) ((f & 1) == 0 ? blurOn : blurOff).Add(ms);
             drawCalls += renderer.DrawCalls;
             if (frame.views.Count > 0)
             {
@@ -110,6 +118,11 @@ public static unsafe class Program
                           $"{drawCalls / (double)frames:0} mesh draws per frame");
         Console.WriteLine($"bare raylib loop, same meshes and shader:        median {mb:0.00} ms, p90 {Percentile(bare, 0.9):0.00} ms");
         Console.WriteLine($"ratio race / bare: {mg / mb:0.00}x");
+        if (blurAb && blurOn.Count > 0 && blurOff.Count > 0)
+        {
+            double on = Median(blurOn.ToArray()), off = Median(blurOff.ToArray());
+            Console.WriteLine($"motion blur on (even frames): median {on:0.00} ms; off (odd frames): median {off:0.00} ms; ratio on / off: {on / off:0.000}x");
+        }
 
         renderer.Dispose();
         Raylib.CloseWindow();

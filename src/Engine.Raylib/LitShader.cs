@@ -1,6 +1,12 @@
 namespace Engine.RaylibHost;
 
-/// <summary>The lit surface shader: Lambert sun, sky ambient, a soft rim, emission and distance fog.</summary>
+/// <summary>
+/// The lit surface shader: Lambert sun, sky ambient, a soft rim, emission and distance fog. A second
+/// output carries each pixel's motion on screen since the previous frame (from <c>prevMvp</c>, the
+/// model-view-projection of the frame before), for the motion blur; targets without a second colour
+/// attachment drop it. With <c>motionInAlpha</c> set (opaque surfaces, blending off) the colour's
+/// alpha carries the length of that motion too, so the blur reads both from one sample.
+/// </summary>
 internal static class LitShader
 {
     public const string Vertex = """
@@ -12,6 +18,9 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 prevMvp;
+        out vec4 currClip;
+        out vec4 prevClip;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
@@ -23,15 +32,23 @@ internal static class LitShader
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            currClip = gl_Position;
+            prevClip = prevMvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>The largest screen motion per frame the motion output holds, in NDC units (2 is the full screen).</summary>
+    public const float MotionRange = 0.2f;
+
     public const string Fragment = """
         #version 330
+        #define MOTION_RANGE 0.2
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 currClip;
+        in vec4 prevClip;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec4 emission;
@@ -43,9 +60,15 @@ internal static class LitShader
         uniform vec3 camPos;
         uniform vec4 fogColor;   // w: fog on
         uniform vec2 fogRange;
-        out vec4 finalColor;
+        uniform float motionInAlpha;   // 1 while the blur's opaque pass draws: alpha carries the motion's length
+        layout(location = 0) out vec4 finalColor;
+        layout(location = 1) out vec4 motion;
         void main()
         {
+            // screen motion in NDC, stored as 0.5 + v / (2 * MOTION_RANGE); alpha 1 marks a written pixel
+            vec2 v = vec2(0.0);
+            if (prevClip.w > 1e-4 && currClip.w > 1e-4) v = currClip.xy / currClip.w - prevClip.xy / prevClip.w;
+            motion = vec4(clamp(v / (2.0 * MOTION_RANGE), -0.5, 0.5) + 0.5, 0.0, 1.0);
             vec4 albedo = baseColor * fragColor;
             if (flags.y > 0.5) albedo *= texture(texture0, fragUV * texST.xy + texST.zw);
             vec3 col = albedo.rgb;
@@ -70,7 +93,7 @@ internal static class LitShader
                 float f = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 col = mix(col, fogColor.rgb, f);
             }
-            finalColor = vec4(col, albedo.a);
+            finalColor = vec4(col, motionInAlpha > 0.5 ? min(length(v) / MOTION_RANGE, 1.0) : albedo.a);
         }
         """;
 }

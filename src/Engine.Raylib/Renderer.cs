@@ -20,8 +20,10 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
     private readonly Texture2D _softDot, _white;
     private readonly List<GpuMesh> _uploaded = new(256);
     private int _sweepCountdown = 600;
-    private RenderTexture2D _sceneRt, _accumRt;
-    private bool _accumValid;
+    private MotionBlurPass? _blur;
+    private readonly int _locPrevMvp, _locMotionInAlpha;
+    private bool _motion;
+    private Matrix4x4 _prevView, _prevProj;
     private Camera3D _cam3;
     private Vector3 _camPosGl;
     private Quaternion _camRot;
@@ -44,6 +46,8 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         _locCam = Raylib.GetShaderLocation(_shader, "camPos");
         _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locPrevMvp = Raylib.GetShaderLocation(_shader, "prevMvp");
+        _locMotionInAlpha = Raylib.GetShaderLocation(_shader, "motionInAlpha");
         _fonts = new Fonts();
         _painter = new Painter(_fonts, _textures);
         _softDot = MakeSoftDot(64);
@@ -85,24 +89,15 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
 
         if (blur != null)
         {
-            EnsureTargets(w, h);
-            Raylib.BeginTextureMode(_sceneRt);
-            DrawViews(f, w, h);
-            Raylib.EndTextureMode();
-            // accumulate: the new frame over the previous ones
-            float keep = Mathx.Clamp(blur.amount, 0f, 0.95f);
-            Raylib.BeginTextureMode(_accumRt);
-            var src = new Rectangle(0, 0, w, -h);
-            byte alpha = (byte)((_accumValid ? 1f - keep : 1f) * 255f);
-            Raylib.DrawTextureRec(_sceneRt.Texture, src, Vector2.Zero, new RColor((byte)255, (byte)255, (byte)255, alpha));
-            Raylib.EndTextureMode();
-            _accumValid = true;
-            Raylib.DrawTextureRec(_accumRt.Texture, src, Vector2.Zero, RColor.White);
+            _blur ??= new MotionBlurPass();
+            _blur.Begin(w, h);
+            DrawViews(f, w, h, true);
+            _blur.Present(blur.amount, w, h);
         }
         else
         {
-            _accumValid = false;
-            DrawViews(f, w, h);
+            _blur?.Off();
+            DrawViews(f, w, h, false);
         }
 
         // 2D on top
@@ -113,25 +108,15 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         if (--_sweepCountdown <= 0) { _sweepCountdown = 600; Sweep(); }
     }
 
-    private void EnsureTargets(int w, int h)
-    {
-        if (_sceneRt.Texture.Width == w && _sceneRt.Texture.Height == h && _sceneRt.Id != 0) return;
-        if (_sceneRt.Id != 0) { Raylib.UnloadRenderTexture(_sceneRt); Raylib.UnloadRenderTexture(_accumRt); }
-        _sceneRt = Raylib.LoadRenderTexture(w, h);
-        _accumRt = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_sceneRt.Texture, TextureFilter.Bilinear);
-        _accumValid = false;
-    }
-
-    private void DrawViews(RenderFrame f, int w, int h)
+    private void DrawViews(RenderFrame f, int w, int h, bool motion)
     {
         if (f.views.Count == 0) { Raylib.ClearBackground(ToRl(f.settings.skyColor)); return; }
-        for (int v = 0; v < f.views.Count; v++) DrawView(f, f.views[v], w, h, v == 0);
+        for (int v = 0; v < f.views.Count; v++) DrawView(f, f.views[v], w, h, v == 0, motion && v == 0);
     }
 
     private static RColor ToRl(Engine.Color c) => Painter.ToRl(c);
 
-    private void DrawView(RenderFrame f, CameraView view, int w, int h, bool first)
+    private void DrawView(RenderFrame f, CameraView view, int w, int h, bool first, bool motion)
     {
         var rs = f.settings;
         var clear = view.camera != null ? view.camera.clearFlags : CameraClear.SolidColor;
@@ -156,13 +141,36 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         var sunCol = Vec(f.sunColor) * f.sunIntensity;
         var amb = Vec(rs.ambientLight);
         var fog = new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, rs.fog ? 1f : 0f);
-        var fogRange = new Vector2(rs.fogStartDistance, MathF.Max(rs.fogStartDistance + 0.01f, rs.fogEndDistance));
+        var (fogStart, fogEnd) = SkyGradient.FogRange(rs, view.far);
+        var fogRange = new Vector2(fogStart, fogEnd);
         SetVec3(_locSun, sun); SetVec3(_locSunColor, sunCol); SetVec3(_locAmbient, amb); SetVec3(_locCam, _camPosGl);
         SetVec4(_locFog, fog);
         Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
 
         _lastMat = null;
+        _motion = motion;
+        if (motion)
+        {
+            // the camera of the frame before, set up as this one is; a cut (a jump of the camera) blurs nothing
+            var pfwd = Vector3.Transform(Vector3.UnitZ, view.previousRotation);
+            var pup = Vector3.Transform(Vector3.UnitY, view.previousRotation);
+            var ppos = Gl(view.previousPosition);
+            bool cut = Vector3.DistanceSquared(view.previousPosition, view.position) > 25f * 25f;
+            _prevView = cut ? Rlgl.GetMatrixModelview() : Raylib.GetCameraMatrix(new Camera3D(ppos, ppos + Gl(pfwd), Gl(pup), view.previousFieldOfView, CameraProjection.Perspective));
+            _prevProj = cut ? Rlgl.GetMatrixProjection() : Perspective(view.previousFieldOfView, _aspect, MathF.Max(0.01f, view.near), MathF.Max(view.near + 0.1f, view.far));
+            MotionBlurPass.WriteMotion(true);
+            // opaque surfaces replace what is behind them, so blending can be off while alpha carries motion
+            Rlgl.DisableColorBlend();
+            SetFloat(_locMotionInAlpha, 1f);
+        }
         for (int i = 0; i < view.opaque.Count; i++) DrawItem(view.opaque[i]);
+        if (motion)
+        {
+            MotionBlurPass.WriteMotion(false);
+            Rlgl.EnableColorBlend();
+            SetFloat(_locMotionInAlpha, 0f);
+        }
+        _motion = false;
 
         if (view.transparent.Count > 0)
         {
@@ -187,10 +195,16 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
             if (local.Z > 1e-3f) horizon = (0.5f - 0.5f * (local.Y / local.Z) / _camTanY) * h;
         }
         int hy = (int)Math.Clamp(horizon, -h, 2f * h);
-        var top = ToRl(rs.skyColor);
-        var bottom = ToRl(rs.horizonColor);
-        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, top, bottom);
-        if (hy < h) Raylib.DrawRectangle(0, Math.Max(0, hy), w, h - Math.Max(0, hy), bottom);
+        // with fog the ground fades into the fog colour, so the sky must arrive at that colour at the
+        // horizon too: the upper sky blends into the horizon colour, then a band above the horizon
+        // into the fog colour, and everything under the horizon is fog
+        var (top, mid, bottom) = SkyGradient.Colours(rs);
+        var rTop = ToRl(top); var rMid = ToRl(mid); var rBottom = ToRl(bottom);
+        int band = Math.Max(1, (int)(h * SkyGradient.BandFraction));
+        int bandTop = hy - band;
+        if (bandTop > 0) Raylib.DrawRectangleGradientV(0, 0, w, bandTop, rTop, rMid);
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, bandTop, w, band, rMid, rBottom);
+        if (hy < h) Raylib.DrawRectangle(0, Math.Max(0, hy), w, h - Math.Max(0, hy), rBottom);
     }
 
     /// <summary>A GL perspective matrix in raylib's layout.</summary>
@@ -237,6 +251,12 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
             if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
         var model = GlModel(item.world);
+        if (_motion)
+        {
+            // the same product raylib forms for this frame, with the poses of the frame before
+            var prev = Raymath.MatrixMultiply(Raymath.MatrixMultiply(GlModel(item.previousWorld), _prevView), _prevProj);
+            Raylib.SetShaderValueMatrix(_shader, _locPrevMvp, prev);
+        }
         for (int c = 0; c < g.chunks.Length; c++)
         {
             Raylib.DrawMesh(g.chunks[c], _material, model);
@@ -255,6 +275,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
             w.M14, w.M24, -w.M34, w.M44);
     }
 
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Float);
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
     private void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec4);
 
@@ -375,7 +396,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         _fonts.Dispose();
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_white);
-        if (_sceneRt.Id != 0) { Raylib.UnloadRenderTexture(_sceneRt); Raylib.UnloadRenderTexture(_accumRt); }
+        _blur?.Dispose();
         Raylib.UnloadShader(_shader);
     }
 }

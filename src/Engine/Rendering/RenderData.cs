@@ -147,6 +147,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Distance past which this renderer is not drawn (0: the camera's far plane).</summary>
     public float cullDistance;
     public int renderQueue;
+    // the planner's record of where this renderer was drawn in the last two planned frames
+    internal Matrix4x4 lastWorld, previousWorld;
+    internal int plannedIn = -1;
 }
 
 public enum CameraClear { SolidColor, Skybox, Nothing }
@@ -163,6 +166,9 @@ public sealed class Camera : Component
     public int cullingMask = -1;
     public bool orthographic;
     public float orthographicSize = 5f;
+    // the planner's record of this camera's pose in the last two planned frames
+    internal (Vector3 position, Quaternion rotation, float fov) lastPose, previousPose;
+    internal int plannedIn = -1;
 
     public static Camera? main
     {

@@ -7,6 +7,8 @@ public struct DrawItem
     public Mesh mesh;
     public Material material;
     public Matrix4x4 world;     // row-vector convention, game frame
+    /// <summary>The world matrix the renderer had in the previous planned frame (this frame's when it was not drawn then).</summary>
+    public Matrix4x4 previousWorld;
     public float distance;
 }
 
@@ -18,6 +20,10 @@ public sealed class CameraView
     public Quaternion rotation;
     public float fieldOfView, near, far;
     public Color clearColor;
+    /// <summary>The camera's pose in the previous planned frame (this frame's for a camera new to the view).</summary>
+    public Vector3 previousPosition;
+    public Quaternion previousRotation;
+    public float previousFieldOfView;
     public readonly List<DrawItem> opaque = new(512);
     public readonly List<DrawItem> transparent = new(64);
     public readonly List<WorldText> texts = new(16);
@@ -78,10 +84,12 @@ public sealed class RenderPlanner
     private readonly List<WorldText> _worldTexts = new(16);
     private static readonly Comparison<DrawItem> FrontToBack = (a, b) => a.distance.CompareTo(b.distance);
     private static readonly Comparison<DrawItem> BackToFront = (a, b) => b.distance.CompareTo(a.distance);
+    private int _plans;
 
     public RenderFrame Plan(Runtime rt)
     {
         var f = _frame;
+        _plans++;
         foreach (var v in f.views) { v.Clear(); f.pool.Add(v); }
         f.views.Clear();
         f.rects.Clear(); f.texts.Clear(); f.gui.Clear(); f.extras.Clear();
@@ -144,6 +152,15 @@ public sealed class RenderPlanner
             v.near = cam.nearClipPlane;
             v.far = cam.farClipPlane;
             v.clearColor = cam.backgroundColor;
+            // the pose of the frame before, for effects that follow the motion (motion blur)
+            if (cam.plannedIn != _plans)
+            {
+                bool had = cam.plannedIn == _plans - 1;
+                cam.previousPose = had ? cam.lastPose : (v.position, v.rotation, v.fieldOfView);
+                cam.lastPose = (v.position, v.rotation, v.fieldOfView);
+                cam.plannedIn = _plans;
+            }
+            (v.previousPosition, v.previousRotation, v.previousFieldOfView) = cam.previousPose;
             f.views.Add(v);
             Cull(v, cam, f, rt);
             for (int i = 0; i < worldTexts.Count; i++) v.texts.Add(worldTexts[i]);
@@ -192,7 +209,13 @@ public sealed class RenderPlanner
                            && MathF.Abs(local.X) - radius * secX < local.Z * tanX
                            && MathF.Abs(local.Y) - radius * secY < local.Z * tanY;
             if (!visible) { v.culled++; continue; }
-            var item = new DrawItem { mesh = mesh, material = mr.material!, world = m, distance = local.Z };
+            if (mr.plannedIn != _plans)
+            {
+                mr.previousWorld = mr.plannedIn == _plans - 1 ? mr.lastWorld : m;
+                mr.lastWorld = m;
+                mr.plannedIn = _plans;
+            }
+            var item = new DrawItem { mesh = mesh, material = mr.material!, world = m, previousWorld = mr.previousWorld, distance = local.Z };
             if (mr.material!.transparent || mr.material.color.a < 0.999f) v.transparent.Add(item);
             else v.opaque.Add(item);
         }

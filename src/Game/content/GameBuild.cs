@@ -16,6 +16,12 @@ public static class GameBuild
         b.Add(RaceLevels.Valley.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Valley));  // 2: first race level
         b.Add(RaceLevels.Jumps.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Jumps));    // 3: ramps over gaps
         b.Add(RaceLevels.Hairpins.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Hairpins)); // 4: hairpins under no-fly zones
+        b.Add(RaceLevels.Meadow.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Meadow));  // 5..10: longer, quicker, busier rides
+        b.Add(RaceLevels.Canyon.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Canyon));
+        b.Add(RaceLevels.Serpent.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Serpent));
+        b.Add(RaceLevels.Cliffs.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Cliffs));
+        b.Add(RaceLevels.Storm.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Storm));
+        b.Add(RaceLevels.Summit.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Summit));
         b.Add(GamePlayScene.Name, GamePlayScene.Build);                                       // last: never a race level
         return b;
     }

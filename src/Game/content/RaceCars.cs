@@ -47,6 +47,36 @@ public static class RaceCars
         return p;
     }
 
+    /// <summary>Size of the crash fireball's puffs, metres: big enough to read from the race camera's distance.</summary>
+    public const float CrashFireSize = 2.6f;
+    public const float CrashSmokeSize = 3.6f;
+
+    /// <summary>
+    /// The crash: a short burst of fire balls thrown out in every direction, and under it a plume of
+    /// dark smoke puffs that grow as they rise (a child system that plays with it).
+    /// </summary>
+    private static ParticleSystem CrashBurst(SceneObject car)
+    {
+        var fire = Particles(car, "Dead", new Vector3(0f, 0.8f, 0f), Color.Hex("#FFB703"), Color.Hex("#E63946").WithAlpha(0), 260, 0.9f, 9, CrashFireSize, 0.6f);
+        fire.loop = false;
+        fire.duration = 0.3f;
+        fire.shape = ParticleShape.Sphere;
+        fire.radius = 1.2f;
+        fire.endSizeScale = 1.6f;
+        fire.drag = 2.5f;
+        fire.randomness = 0.45f;
+        fire.additive = true;
+        var smoke = Particles(fire.gameObject, "DeadSmoke", Vector3.Zero, new Color(0.32f, 0.32f, 0.36f, 0.85f), new Color(0.55f, 0.55f, 0.6f, 0f), 40, 2.6f, 3.5f, CrashSmokeSize, -0.25f);
+        smoke.loop = false;
+        smoke.duration = 1.4f;
+        smoke.shape = ParticleShape.Sphere;
+        smoke.radius = 1.5f;
+        smoke.endSizeScale = 2.6f;
+        smoke.drag = 1.2f;
+        smoke.randomness = 0.4f;
+        return fire;
+    }
+
     private static SceneObject Wing(SceneObject car, string name, float side, Color paint)
     {
         var w = Child(car, name, new Vector3(0.8f * side, 0.78f, -0.3f));
@@ -144,7 +174,7 @@ public static class RaceCars
         var dropspark = Particles(car, "DropSpark", new Vector3(0f, 0.1f, 0f), Color.Hex("#FFE08A"), Color.Hex("#FF7B00").WithAlpha(0), 90, 0.35f, 8, 0.14f, -9);
         var nos = Particles(car, "Nos", new Vector3(0f, 0.45f, -2.0f), Color.Hex("#7FDBFF"), Color.Hex("#FF9F1C").WithAlpha(0), 80, 0.25f, 5, 0.35f, 0, false);
         var dust = Particles(car, "Dust", new Vector3(0f, 0.1f, -1.9f), new Color(1, 1, 1, 0.5f), new Color(1, 1, 1, 0), 20, 0.8f, 1.5f, 0.6f, 0.5f);
-        var dead = Particles(car, "Dead", new Vector3(0f, 0.6f, 0f), Color.Hex("#FF7B00"), new Color(0.3f, 0.3f, 0.3f, 0), 120, 1.2f, 5, 0.8f, 1);
+        var dead = CrashBurst(car);
         var warp = Particles(car, "WarpEffect", new Vector3(0f, 1.5f, 8f), new Color(1, 1, 1, 0.7f), new Color(1, 1, 1, 0), 60, 0.4f, -30, 0.08f, 0, false);
         var look = Child(root, "CameraLookAt", Vector3.Zero);
         var bumpers = BumperTrio(car);

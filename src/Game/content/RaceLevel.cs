@@ -177,5 +177,202 @@ public static class RaceLevels
         NoFlyZones: new[] { new Stretch(95f, 325f), new Stretch(435f, 612f), new Stretch(702f, 880f), new Stretch(990f, 1224f) },
         Boxes: new[] { new BoxSpec(380f, 0.3f), new BoxSpec(660f, -0.25f, "#E63946"), new BoxSpec(935f, 0.2f, "#FFD23F"), new BoxSpec(1290f, -0.3f) });
 
-    public static readonly RaceLevel[] All = { Valley, Jumps, Hairpins };
+    /// <summary>Longer and quicker than the first three: two ramps over gaps, wide bends, crates on the straights.</summary>
+    public static readonly RaceLevel Meadow = new(
+        SceneName: "SlideMeadow",
+        Start: new Vector3(0f, 150f, 0f),
+        StartYaw: 45f,
+        Segments: new TrackSegment[]
+        {
+            new Straight(140f, 0.075f),      // 0..140
+            new Arc(45f, 200f, 0.075f),   // 140..297
+            new Straight(260f, 0.075f),      // 297..557
+            new Arc(-60f, 170f, 0.075f),   // 557..735
+            new Straight(230f, 0.075f),      // 735..965
+            new Arc(70f, 160f, 0.075f),   // 965..1161
+            new Straight(270f, 0.075f),      // 1161..1431
+            new Arc(-40f, 200f, 0.075f),   // 1431..1570
+            new Straight(200f, 0.075f),      // 1570..1770
+        },
+        PlayerSlot: new GridSlot(12f, 0f),
+        Rivals: Grid("#FFD23F", "#3A86FF", "#E63946", "#3D4A5C", "#4CB944"),
+        PlayerMaxSpeed: 42f,
+        RivalMaxSpeed: 44f,
+        ScenerySeed: 4,
+        GroundDrop: 32f,
+        Ramps: new[] { new RampSpec(337f), new RampSpec(1201f) },
+        Gaps: new[] { new Stretch(349f, 377f), new Stretch(1213f, 1241f) },
+        NoFlyZones: new[] { new Stretch(960f, 1166f) },
+        Boxes: new[] { new BoxSpec(90f, 0.3f), new BoxSpec(487f, -0.25f, "#E63946"), new BoxSpec(795f, 0.2f, "#FFD23F"), new BoxSpec(905f, -0.35f, "#3A86FF"), new BoxSpec(1351f, 0.25f), new BoxSpec(1630f, -0.2f, "#E63946") });
+
+    /// <summary>S-bends through a canyon, three ramps over gaps and a no-fly stretch on each tight pair of bends.</summary>
+    public static readonly RaceLevel Canyon = new(
+        SceneName: "SlideCanyon",
+        Start: new Vector3(0f, 170f, 0f),
+        StartYaw: -60f,
+        Segments: new TrackSegment[]
+        {
+            new Straight(130f, 0.065f),      // 0..130
+            new Arc(60f, 140f, 0.065f),   // 130..277
+            new Arc(-60f, 140f, 0.065f),   // 277..423
+            new Straight(260f, 0.065f),      // 423..683
+            new Arc(50f, 160f, 0.065f),   // 683..823
+            new Straight(220f, 0.065f),      // 823..1043
+            new Arc(-80f, 130f, 0.065f),   // 1043..1224
+            new Straight(270f, 0.065f),      // 1224..1494
+            new Arc(70f, 150f, 0.065f),   // 1494..1678
+            new Straight(260f, 0.065f),      // 1678..1938
+            new Arc(-45f, 180f, 0.065f),   // 1938..2079
+            new Straight(210f, 0.065f),      // 2079..2289
+        },
+        PlayerSlot: new GridSlot(12f, 0f),
+        Rivals: Grid("#E63946", "#4CB944", "#3D4A5C", "#FFD23F", "#3A86FF"),
+        PlayerMaxSpeed: 43f,
+        RivalMaxSpeed: 45f,
+        ScenerySeed: 5,
+        GroundDrop: 34f,
+        Ramps: new[] { new RampSpec(463f), new RampSpec(1264f), new RampSpec(1718f) },
+        Gaps: new[] { new Stretch(475f, 505f), new Stretch(1276f, 1306f), new Stretch(1730f, 1760f) },
+        NoFlyZones: new[] { new Stretch(125f, 428f), new Stretch(1038f, 1229f) },
+        Boxes: new[] { new BoxSpec(90f, 0.3f), new BoxSpec(615f, -0.25f, "#E63946"), new BoxSpec(883f, 0.2f, "#FFD23F"), new BoxSpec(983f, -0.35f, "#3A86FF"), new BoxSpec(1416f, 0.25f), new BoxSpec(1870f, -0.2f, "#E63946"), new BoxSpec(2139f, 0.35f, "#FFD23F") });
+
+    /// <summary>A snake of tight bends under no-fly zones, with ramps over gaps on the straights between them.</summary>
+    public static readonly RaceLevel Serpent = new(
+        SceneName: "SlideSerpent",
+        Start: new Vector3(0f, 180f, 0f),
+        StartYaw: 10f,
+        Segments: new TrackSegment[]
+        {
+            new Straight(120f, 0.06f),      // 0..120
+            new Arc(90f, 100f, 0.06f),   // 120..277
+            new Arc(-90f, 100f, 0.06f),   // 277..434
+            new Straight(250f, 0.06f),      // 434..684
+            new Arc(110f, 90f, 0.06f),   // 684..857
+            new Straight(200f, 0.06f),      // 857..1057
+            new Arc(-110f, 90f, 0.06f),   // 1057..1230
+            new Straight(260f, 0.06f),      // 1230..1490
+            new Arc(80f, 110f, 0.06f),   // 1490..1643
+            new Arc(-80f, 110f, 0.06f),   // 1643..1797
+            new Straight(260f, 0.06f),      // 1797..2057
+            new Arc(60f, 140f, 0.06f),   // 2057..2204
+            new Straight(220f, 0.06f),      // 2204..2424
+        },
+        PlayerSlot: new GridSlot(12f, 0f),
+        Rivals: Grid("#3A86FF", "#3D4A5C", "#4CB944", "#E63946", "#FFD23F"),
+        PlayerMaxSpeed: 44f,
+        RivalMaxSpeed: 46f,
+        ScenerySeed: 6,
+        GroundDrop: 34f,
+        Ramps: new[] { new RampSpec(474f), new RampSpec(1270f), new RampSpec(1837f) },
+        Gaps: new[] { new Stretch(486f, 516f), new Stretch(1282f, 1312f), new Stretch(1849f, 1879f) },
+        NoFlyZones: new[] { new Stretch(115f, 439f), new Stretch(679f, 862f), new Stretch(1052f, 1235f), new Stretch(1485f, 1802f) },
+        Boxes: new[] { new BoxSpec(90f, 0.3f), new BoxSpec(626f, -0.25f, "#E63946"), new BoxSpec(917f, 0.2f, "#FFD23F"), new BoxSpec(997f, -0.35f, "#3A86FF"), new BoxSpec(1422f, 0.25f), new BoxSpec(1989f, -0.2f, "#E63946"), new BoxSpec(2264f, 0.35f, "#FFD23F"), new BoxSpec(2324f, -0.3f, "#3A86FF") });
+
+    /// <summary>Four ramps over wider gaps between hairpins, and crates on every straight.</summary>
+    public static readonly RaceLevel Cliffs = new(
+        SceneName: "SlideCliffs",
+        Start: new Vector3(0f, 200f, 0f),
+        StartYaw: -20f,
+        Segments: new TrackSegment[]
+        {
+            new Straight(130f, 0.06f),      // 0..130
+            new Arc(70f, 120f, 0.06f),   // 130..277
+            new Straight(260f, 0.06f),      // 277..537
+            new Arc(-150f, 65f, 0.06f),   // 537..707
+            new Straight(260f, 0.06f),      // 707..967
+            new Arc(120f, 80f, 0.06f),   // 967..1134
+            new Straight(230f, 0.06f),      // 1134..1364
+            new Arc(-60f, 130f, 0.06f),   // 1364..1500
+            new Straight(270f, 0.06f),      // 1500..1770
+            new Arc(150f, 65f, 0.06f),   // 1770..1941
+            new Straight(270f, 0.06f),      // 1941..2211
+            new Arc(-50f, 160f, 0.06f),   // 2211..2350
+            new Straight(230f, 0.06f),      // 2350..2580
+        },
+        PlayerSlot: new GridSlot(12f, 0f),
+        Rivals: Grid("#3D4A5C", "#FFD23F", "#E63946", "#3A86FF", "#4CB944"),
+        PlayerMaxSpeed: 45f,
+        RivalMaxSpeed: 47f,
+        ScenerySeed: 7,
+        GroundDrop: 36f,
+        Ramps: new[] { new RampSpec(317f), new RampSpec(747f), new RampSpec(1540f), new RampSpec(1981f) },
+        Gaps: new[] { new Stretch(329f, 361f), new Stretch(759f, 791f), new Stretch(1552f, 1584f), new Stretch(1993f, 2025f) },
+        NoFlyZones: new[] { new Stretch(125f, 282f), new Stretch(532f, 712f), new Stretch(962f, 1139f), new Stretch(1359f, 1505f), new Stretch(1765f, 1946f) },
+        Boxes: new[] { new BoxSpec(90f, 0.3f), new BoxSpec(471f, -0.25f, "#E63946"), new BoxSpec(901f, 0.2f, "#FFD23F"), new BoxSpec(1194f, -0.35f, "#3A86FF"), new BoxSpec(1304f, 0.25f), new BoxSpec(1694f, -0.2f, "#E63946"), new BoxSpec(2135f, 0.35f, "#FFD23F"), new BoxSpec(2410f, -0.3f, "#3A86FF"), new BoxSpec(2480f, 0.3f) });
+
+    /// <summary>Fast and long: five ramps over gaps, tight bends under no-fly zones, crates in pairs.</summary>
+    public static readonly RaceLevel Storm = new(
+        SceneName: "SlideStorm",
+        Start: new Vector3(0f, 220f, 0f),
+        StartYaw: 70f,
+        Segments: new TrackSegment[]
+        {
+            new Straight(130f, 0.055f),      // 0..130
+            new Arc(-80f, 90f, 0.055f),   // 130..256
+            new Straight(270f, 0.055f),      // 256..526
+            new Arc(100f, 75f, 0.055f),   // 526..657
+            new Arc(-100f, 75f, 0.055f),   // 657..787
+            new Straight(270f, 0.055f),      // 787..1057
+            new Arc(60f, 120f, 0.055f),   // 1057..1183
+            new Straight(240f, 0.055f),      // 1183..1423
+            new Arc(-160f, 60f, 0.055f),   // 1423..1591
+            new Straight(270f, 0.055f),      // 1591..1861
+            new Arc(90f, 80f, 0.055f),   // 1861..1986
+            new Straight(270f, 0.055f),      // 1986..2256
+            new Arc(-70f, 100f, 0.055f),   // 2256..2379
+            new Straight(270f, 0.055f),      // 2379..2649
+            new Arc(40f, 160f, 0.055f),   // 2649..2760
+            new Straight(240f, 0.055f),      // 2760..3000
+        },
+        PlayerSlot: new GridSlot(12f, 0f),
+        Rivals: Grid("#4CB944", "#E63946", "#3A86FF", "#FFD23F", "#3D4A5C"),
+        PlayerMaxSpeed: 47f,
+        RivalMaxSpeed: 49f,
+        ScenerySeed: 8,
+        GroundDrop: 36f,
+        Ramps: new[] { new RampSpec(296f), new RampSpec(827f), new RampSpec(1631f), new RampSpec(2026f), new RampSpec(2419f) },
+        Gaps: new[] { new Stretch(308f, 340f), new Stretch(839f, 871f), new Stretch(1643f, 1675f), new Stretch(2038f, 2070f), new Stretch(2431f, 2463f) },
+        NoFlyZones: new[] { new Stretch(125f, 261f), new Stretch(521f, 792f), new Stretch(1418f, 1596f), new Stretch(1856f, 1991f), new Stretch(2251f, 2384f) },
+        Boxes: new[] { new BoxSpec(90f, 0.3f), new BoxSpec(450f, -0.25f, "#E63946"), new BoxSpec(981f, 0.2f, "#FFD23F"), new BoxSpec(1243f, -0.35f, "#3A86FF"), new BoxSpec(1363f, 0.25f), new BoxSpec(1785f, -0.2f, "#E63946"), new BoxSpec(2180f, 0.35f, "#FFD23F"), new BoxSpec(2573f, -0.3f, "#3A86FF"), new BoxSpec(2820f, 0.3f), new BoxSpec(2900f, -0.25f, "#E63946") });
+
+    /// <summary>The longest and fastest: six ramps over the widest gaps, hairpins under no-fly zones and crates everywhere.</summary>
+    public static readonly RaceLevel Summit = new(
+        SceneName: "SlideSummit",
+        Start: new Vector3(0f, 260f, 0f),
+        StartYaw: -35f,
+        Segments: new TrackSegment[]
+        {
+            new Straight(130f, 0.05f),      // 0..130
+            new Arc(90f, 75f, 0.05f),   // 130..248
+            new Arc(-90f, 75f, 0.05f),   // 248..366
+            new Straight(280f, 0.05f),      // 366..646
+            new Arc(165f, 55f, 0.05f),   // 646..804
+            new Straight(280f, 0.05f),      // 804..1084
+            new Arc(-120f, 70f, 0.05f),   // 1084..1231
+            new Straight(250f, 0.05f),      // 1231..1481
+            new Arc(100f, 70f, 0.05f),   // 1481..1603
+            new Straight(280f, 0.05f),      // 1603..1883
+            new Arc(-165f, 55f, 0.05f),   // 1883..2041
+            new Straight(280f, 0.05f),      // 2041..2321
+            new Arc(80f, 90f, 0.05f),   // 2321..2447
+            new Arc(-80f, 90f, 0.05f),   // 2447..2573
+            new Straight(280f, 0.05f),      // 2573..2853
+            new Arc(60f, 120f, 0.05f),   // 2853..2978
+            new Straight(280f, 0.05f),      // 2978..3258
+            new Arc(-45f, 160f, 0.05f),   // 3258..3384
+            new Straight(250f, 0.05f),      // 3384..3634
+        },
+        PlayerSlot: new GridSlot(12f, 0f),
+        Rivals: Grid("#E63946", "#3A86FF", "#FFD23F", "#4CB944", "#3D4A5C"),
+        PlayerMaxSpeed: 48f,
+        RivalMaxSpeed: 50f,
+        ScenerySeed: 9,
+        GroundDrop: 38f,
+        Ramps: new[] { new RampSpec(406f), new RampSpec(844f), new RampSpec(1643f), new RampSpec(2081f), new RampSpec(2613f), new RampSpec(3018f) },
+        Gaps: new[] { new Stretch(418f, 452f), new Stretch(856f, 890f), new Stretch(1655f, 1689f), new Stretch(2093f, 2127f), new Stretch(2625f, 2659f), new Stretch(3030f, 3064f) },
+        NoFlyZones: new[] { new Stretch(125f, 371f), new Stretch(641f, 809f), new Stretch(1079f, 1236f), new Stretch(1476f, 1608f), new Stretch(1878f, 2046f), new Stretch(2316f, 2578f) },
+        Boxes: new[] { new BoxSpec(90f, 0.3f), new BoxSpec(562f, -0.25f, "#E63946"), new BoxSpec(1000f, 0.2f, "#FFD23F"), new BoxSpec(1291f, -0.35f, "#3A86FF"), new BoxSpec(1421f, 0.25f), new BoxSpec(1799f, -0.2f, "#E63946"), new BoxSpec(2237f, 0.35f, "#FFD23F"), new BoxSpec(2769f, -0.3f, "#3A86FF"), new BoxSpec(3174f, 0.3f), new BoxSpec(3444f, -0.25f, "#E63946"), new BoxSpec(3534f, 0.2f, "#FFD23F") });
+
+    /// <summary>Every race level in play order: each a longer, quicker and busier ride than the one before.</summary>
+    public static readonly RaceLevel[] All = { Valley, Jumps, Hairpins, Meadow, Canyon, Serpent, Cliffs, Storm, Summit };
 }

@@ -7,9 +7,15 @@ namespace Game;
 public static class RaceProps
 {
     public const int Racers = 6;
-    public const float StopSpacing = 5f;
-    public const float FirstStop = 50f;
+    /// <summary>Distance along the path between two stop points in a row: a car's length and a clear gap.</summary>
+    public const float StopSpacing = 7f;
+    /// <summary>The first arrival's stop point past the line; the sixth stops <see cref="StopSpacing"/> × 5 short of it.</summary>
+    public const float FirstStop = 52f;
     public const float NoFlySheetHeight = 0.6f;
+    /// <summary>Height of the arch's banner above the path: clear of the camera's highest finish offset.</summary>
+    public const float ArchBannerHeight = 14f;
+    /// <summary>Room between the slide's rim and each post of the arch.</summary>
+    public const float ArchSideRoom = 1.8f;
 
     private static Matrix4x4 Pose(Vector3 p, Quaternion q) => Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
 
@@ -37,29 +43,33 @@ public static class RaceProps
         box.size = new Vector3(w, 16f, 3f);
         box.center = new Vector3(0f, 4f, 0f);
 
-        // the arch: two posts and a chequered banner
+        // the arch: two posts and a chequered banner, high and wide enough that the race camera,
+        // which follows the car through at up to about ten metres above the slide and five to the
+        // right, passes under the banner and between the posts
         var arch = new SceneObject("FinishArch");
         arch.transform.SetParent(finishObj.transform, false);
         var b = new Primitives.Builder();
-        float half = level.HalfWidth * 1.45f;
+        float half = level.HalfWidth * 1.45f + ArchSideRoom;
+        float foot = -level.PathHeight - 1f, top = ArchBannerHeight + 1.7f;
         b.color = Palette.Cream;
-        Primitives.AddBox(b, new Vector3(-half, 2.5f, 0f), new Vector3(0.5f, 8.5f, 0.5f));
-        Primitives.AddBox(b, new Vector3(half, 2.5f, 0f), new Vector3(0.5f, 8.5f, 0.5f));
-        int cells = 14;
+        Primitives.AddBox(b, new Vector3(-half, (foot + top) * 0.5f, 0f), new Vector3(0.6f, top - foot, 0.6f));
+        Primitives.AddBox(b, new Vector3(half, (foot + top) * 0.5f, 0f), new Vector3(0.6f, top - foot, 0.6f));
+        int cells = 16;
         for (int i = 0; i < cells; i++)
             for (int row = 0; row < 2; row++)
             {
                 b.color = ((i + row) & 1) == 0 ? Color.Hex("#1D3557") : Palette.Cream;
                 float x = -half + (i + 0.5f) * (2f * half / cells);
-                Primitives.AddBox(b, new Vector3(x, 6.2f + row * 0.6f, 0f), new Vector3(2f * half / cells, 0.6f, 0.3f));
+                Primitives.AddBox(b, new Vector3(x, ArchBannerHeight + 0.4f + row * 0.8f, 0f), new Vector3(2f * half / cells, 0.8f, 0.3f));
             }
         b.color = Palette.Orange;
-        Primitives.AddBox(b, new Vector3(0f, 7.6f, 0f), new Vector3(2f * half + 0.6f, 0.35f, 0.45f));
+        Primitives.AddBox(b, new Vector3(0f, ArchBannerHeight + 2.0f, 0f), new Vector3(2f * half + 0.8f, 0.5f, 0.5f));
         var mr = arch.AddComponent<MeshRenderer>();
         mr.mesh = b.Build("finish arch");
         mr.material = new Material("finish arch", Color.white) { useVertexColors = true };
 
-        // stop points past the line: the first arrival runs farthest, lanes alternate
+        // stop points past the line: the first arrival runs farthest, each later one stops a car's length
+        // and a gap behind the one before, in the other lane, so cars coming to rest never overlap
         var stops = new List<Transform>();
         for (int k = 1; k <= Racers; k++)
         {
@@ -74,7 +84,7 @@ public static class RaceProps
 
         var confetti = new SceneObject("FinishParticle");
         confetti.transform.SetParent(finishObj.transform, false);
-        confetti.transform.localPosition = new Vector3(0f, 7f, 0f);
+        confetti.transform.localPosition = new Vector3(0f, ArchBannerHeight + 1f, 0f);
         confetti.transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
         var ps = confetti.AddComponent<ParticleSystem>();
         ps.playOnAwake = false;

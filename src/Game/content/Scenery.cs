@@ -3,7 +3,11 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Cheap scenery under and beside the slide: support pillars, trees, rocks and hills, merged per stretch.</summary>
+/// <summary>
+/// Cheap scenery under and beside the slide: support pillars, trees, rocks and hills, merged per
+/// stretch. Each stretch's scenery is also crash ground: a car that falls onto a hill, a tree, a rock
+/// or a pillar is wrecked there as on the ground box, on the same layer and with the same component.
+/// </summary>
 public static class Scenery
 {
     private static Mesh? _tree, _rock, _hill, _pillar;
@@ -46,6 +50,19 @@ public static class Scenery
         return b.Build("pillar");
     }
 
+    /// <summary>
+    /// How high above the grass the pillars' crash shapes reach: a falling car meets them on its way
+    /// to the ground, while the crash shapes stay far below the cars riding the slide (so the physics
+    /// never has to look at them for those).
+    /// </summary>
+    public const float PillarCrashHeight = 12f;
+
+    private static bool InGap(RaceLevel level, float d)
+    {
+        foreach (var g in level.GapList) if (d > g.From - 2f && d < g.To + 2f) return true;
+        return false;
+    }
+
     public static void Build(RaceLevel level, VertexPath path, float groundTop)
     {
         var rng = new System.Random(level.ScenerySeed);
@@ -56,9 +73,11 @@ public static class Scenery
         {
             float a = path.length * c / n, bEnd = path.length * (c + 1) / n;
             var b = new Primitives.Builder();
+            var crash = new Primitives.Builder();
             // pillars under the trough, down to the ground
             for (float d = a + 10f; d < bEnd; d += 30f)
             {
+                if (InGap(level, d)) continue;   // nothing to hold up there
                 var (p, r, u) = SlideMesh.Frame(path, d);
                 foreach (float side in new[] { -3.5f, 3.5f })
                 {
@@ -67,6 +86,8 @@ public static class Scenery
                     if (h <= 0.5f) continue;
                     var m = Matrix4x4.CreateScale(1f, h, 1f) * Matrix4x4.CreateTranslation(top);
                     b.Append(Pillar, m, Color.white);
+                    float ch = MathF.Min(h, PillarCrashHeight);
+                    crash.Append(Pillar, Matrix4x4.CreateScale(1f, ch, 1f) * Matrix4x4.CreateTranslation(new Vector3(top.X, groundTop + ch, top.Z)), Color.white);
                 }
             }
             // trees, rocks and hills on the ground either side of the slide
@@ -82,17 +103,23 @@ public static class Scenery
                 if (k < 0.7f)
                 {
                     float s = 0.8f + (float)rng.NextDouble() * 0.9f;
-                    b.Append(Tree, Matrix4x4.CreateScale(s) * rot * Matrix4x4.CreateTranslation(pos), Color.white);
+                    var m = Matrix4x4.CreateScale(s) * rot * Matrix4x4.CreateTranslation(pos);
+                    b.Append(Tree, m, Color.white);
+                    crash.Append(Tree, m, Color.white);
                 }
                 else if (k < 0.9f)
                 {
                     float s = 0.7f + (float)rng.NextDouble() * 1.4f;
-                    b.Append(Rock, Matrix4x4.CreateScale(s) * rot * Matrix4x4.CreateTranslation(pos), Color.white);
+                    var m = Matrix4x4.CreateScale(s) * rot * Matrix4x4.CreateTranslation(pos);
+                    b.Append(Rock, m, Color.white);
+                    crash.Append(Rock, m, Color.white);
                 }
                 else
                 {
                     float s = 25f + (float)rng.NextDouble() * 40f;
-                    b.Append(Hill, Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(pos + r * (side * s)), Color.white);
+                    var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(pos + r * (side * s));
+                    b.Append(Hill, m, Color.white);
+                    crash.Append(Hill, m, Color.white);
                 }
             }
             if (b.v.Count == 0) continue;
@@ -100,6 +127,11 @@ public static class Scenery
             var mr = o.AddComponent<MeshRenderer>();
             mr.mesh = b.Build("scenery");
             mr.material = mat;
+            if (crash.v.Count == 0) continue;
+            // the ground box's layer and behaviour
+            o.layer = 0;
+            o.AddComponent<Ground>();
+            o.AddComponent<MeshCollider>().sharedMesh = crash.Build("scenery crash");
         }
     }
 }

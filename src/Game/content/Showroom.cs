@@ -6,13 +6,19 @@ namespace Game;
 /// <summary>The bright showroom of the boot and menu screens: sky, sun, grass and a turning table.</summary>
 public static class Showroom
 {
+    /// <summary>Side of the square of grass: past the fog's end in every direction from the camera.</summary>
+    public const float GroundSize = 400f;
+
     /// <summary>Builds the room and returns the turntable, on which the caller puts its cars.</summary>
     public static Transform Build(float fieldOfView, Vector3 cameraPosition, Vector3 lookAt)
     {
         var rs = RenderSettings.Current;
         rs.ambientLight = Palette.Ambient;
         rs.fog = true;
-        rs.fogColor = Palette.Sky;
+        // the grass fades into the sky's own horizon colour, and reaches it well before its edge
+        rs.fogColor = Palette.SkyHorizon;
+        rs.horizonColor = Palette.SkyHorizon;
+        rs.skyColor = Palette.Sky;
         rs.fogStartDistance = 30f;
         rs.fogEndDistance = 120f;
 
@@ -29,7 +35,7 @@ public static class Showroom
 
         var ground = new SceneObject("Ground");
         var gr = ground.AddComponent<MeshRenderer>();
-        gr.mesh = Primitives.MakePlane(200f, 200f, 20);
+        gr.mesh = Primitives.MakePlane(GroundSize, GroundSize, 20);
         gr.material = new Material("grass", Palette.GrassLight);
 
         var turntable = new SceneObject("Turntable");

@@ -159,7 +159,9 @@ public sealed class Ground : Component
             f.fallSpeed = 0f;
             PathFollower.ShowObject(f.nos, false);
             f.ShakeCamera(2.5f, 0.5f);
-            f.dead?.Play();
+            // the crash burst and the systems under it (its smoke)
+            if (f.dead != null)
+                foreach (var ps in f.dead.GetComponentsInChildren<ParticleSystem>(true)) ps.Play();
             f.solidcar?.SetActive(false);
             f.brokencar?.SetActive(true);
             f.crashCount++;

@@ -136,7 +136,7 @@ public sealed class SlideGeometryTests
     public void Level_has_the_build_order_and_the_cars()
     {
         var b = GameBuild.Create();
-        Assert.Equal(new[] { "loading", "MainMenu", "SlideValley", "SlideJumps", "SlideHairpins", "GamePlay" }, Enumerable.Range(0, b.Count).Select(i => b[i].Name));
+        Assert.Equal(new[] { "loading", "MainMenu", "SlideValley", "SlideJumps", "SlideHairpins", "SlideMeadow", "SlideCanyon", "SlideSerpent", "SlideCliffs", "SlideStorm", "SlideSummit", "GamePlay" }, Enumerable.Range(0, b.Count).Select(i => b[i].Name));
         var run = new RaceRun(RaceLevels.Valley);
         Assert.InRange(run.Path.length, 1150f, 1300f);
         Assert.Equal(5, run.Rivals.Length);
@@ -147,7 +147,11 @@ public sealed class SlideGeometryTests
         Assert.Equal(11f, run.Follower.tobogganWidth);
         foreach (var r in run.Rivals) Assert.Equal("Ai", r.transform.GetChild(0).tag);
         // the slide's solid meshes are on the slide layer; trigger sheets (no-fly zones) sit on their own
-        Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => !c.isTrigger), c => Assert.Equal(9, c.gameObject.layer));
+        // (the scenery's solid meshes are crash ground, on the ground box's layer)
+        Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => !c.isTrigger && c.GetComponent<Ground>() == null), c => Assert.Equal(9, c.gameObject.layer));
+        Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => !c.isTrigger && c.GetComponent<Ground>() != null),
+            c => { Assert.StartsWith("Scenery", c.gameObject.name); Assert.Equal(SceneObject.Find("Ground")!.layer, c.gameObject.layer); });
+        Assert.True(EngineObject.FindObjectsOfType<MeshCollider>().Count(c => c.gameObject.name.StartsWith("Slide")) >= 5);
         Assert.All(EngineObject.FindObjectsOfType<MeshCollider>().Where(c => c.isTrigger), c => Assert.Equal(RaceLevelBuilder.ZoneLayer, c.gameObject.layer));
         Assert.True(EngineObject.FindObjectsOfType<MeshCollider>().Length >= 5);
         Assert.Same(run.Director, GameManager.Instance!.cameraManagement);

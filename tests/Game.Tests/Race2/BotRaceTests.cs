@@ -29,6 +29,9 @@ public sealed class BotRaceTests
         Assert.Equal("LevelCompleted", GameSummary.Fields["gameState"]());
         Assert.True(EngineObject.FindObjectOfType<UiManager>()!.finishOnce);
         if (name == RaceLevels.Jumps.SceneName) Assert.True(f.takeOffCount >= 3, "the ramps launch the car");
+        var level = Level(name);
+        Assert.True(f.takeOffCount >= level.RampList.Count, $"every ramp launches the car ({f.takeOffCount} take-offs, {level.RampList.Count} ramps)");
+        Assert.Equal(0, f.crashCount);
     }
 
     [Fact]
