@@ -45,6 +45,26 @@ public static class Program
             Console.WriteLine($"race: {r.frames} frames, {r.RealTimeFactor:0}x real time, {r.BytesPerFrame:0.##} bytes per frame");
             return 0;
         }
+        if (args.Length > 0 && args[0] == "--race-speed")
+        {
+            // whole races from the grid to the finish: --race-speed [measured races] [throwaway races]
+            int n = args.Length > 1 && int.TryParse(args[1], out var m) ? m : 5;
+            int warm = args.Length > 2 && int.TryParse(args[2], out var w) ? w : 3;
+            var races = RaceTrace.WholeRaces(warm, n);
+            foreach (var r in races)
+                Console.WriteLine($"whole race: {r.frames} frames, {r.factor:0}x real time, {r.bytes} bytes ({(double)r.bytes / r.frames:0.#} per frame)");
+            var sorted = races.Select(r => r.factor).OrderBy(x => x).ToList();
+            Console.WriteLine($"median of {n} whole races after {warm} throwaway ones: {sorted[sorted.Count / 2]:0}x real time");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "--trace")
+        {
+            // a race's poses hashed every second: --trace seed scene frames
+            int seed = args.Length > 1 ? int.Parse(args[1]) : 1, scene = args.Length > 2 ? int.Parse(args[2]) : 2;
+            int frames = args.Length > 3 ? int.Parse(args[3]) : 3600;
+            RaceTrace.Trace(seed, scene, frames, Console.Out);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

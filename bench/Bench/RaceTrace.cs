@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Engine;
+using Game;
+
+namespace Bench;
+
+/// <summary>
+/// Whole races timed from the grid to the finish, and a bit-exact trace of a race: the poses of every
+/// racer and every rigid body, hashed every second of race time, so two builds can be compared for
+/// playing the same race.
+/// </summary>
+public static class RaceTrace
+{
+    /// <summary>
+    /// Times whole races of the first race level (six racers, bot driving, 1/60 s): a few throwaway
+    /// races bring the JIT to its optimised code, then each measured race runs from the grid until the
+    /// level is won (or the cap). Returns the real-time factor of each measured race and its bytes.
+    /// </summary>
+    public static List<(double factor, int frames, long bytes)> WholeRaces(int warmRaces, int races, int cap = 4000)
+    {
+        var results = new List<(double, int, long)>();
+        for (int r = 0; r < warmRaces + races; r++)
+        {
+            var host = RaceSimBench.StartRace(RaceSimBench.TempDir(), 0);
+            var rt = host.runtime;
+            int scene = Scenes.GetActiveScene().buildIndex;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            int f = 0;
+            for (; f < cap; f++)
+            {
+                rt.Frame(RaceSimBench.Dt);
+                if (GameCanvasControl.Instance?.gameState == GameState.LevelCompleted || Scenes.GetActiveScene().buildIndex != scene) break;
+            }
+            clock.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Log.CloseFile();
+            if (r >= warmRaces) results.Add((f * RaceSimBench.Dt / clock.Elapsed.TotalSeconds, f, bytes));
+        }
+        return results;
+    }
+
+    /// <summary>Prints one hash line per second of race time: frame, scene, and the hash of all poses.</summary>
+    public static void Trace(int seed, int scene, int frames, TextWriter into)
+    {
+        var o = HostOptions.Parse(new[] { "--headless", "--autoplay", "--scene", scene.ToString(), "--seed", seed.ToString() });
+        o.dataDir = Path.Combine(Path.GetTempPath(), "slide-trace-" + Environment.ProcessId + "-" + seed + "-" + scene);
+        if (Directory.Exists(o.dataDir)) Directory.Delete(o.dataDir, true);
+        var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
+        Log.ToConsole = false;
+        host.Start();
+        var rt = host.runtime;
+        for (int f = 1; f <= frames; f++)
+        {
+            rt.Frame(RaceSimBench.Dt);
+            if (f % 60 != 0) continue;
+            // the racers bit for bit; the rigid bodies (crates) to the centimetre, since their simulation
+            // is not yet the same from one process to the next
+            ulong h = 1469598103934665603UL, hb = h;
+            int n = 0, nb = 0;
+            foreach (var o2 in rt.AllObjects())
+            {
+                if (!o2.activeInHierarchy) continue;
+                bool racer = o2.GetComponent<PathFollower>() is not null || o2.GetComponent<AIPathFollower>() is not null;
+                if (!racer && o2.GetComponent<RigidBody>() is null) continue;
+                var t = o2.transform;
+                var p = t.position; var q = t.rotation;
+                if (racer)
+                {
+                    foreach (float v in stackalloc[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) h = (h ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
+                    n++;
+                }
+                else
+                {
+                    foreach (float v in stackalloc[] { p.X, p.Y, p.Z }) hb = (hb ^ (ulong)(long)MathF.Round(v * 100f)) * 1099511628211UL;
+                    nb++;
+                }
+                if (Environment.GetEnvironmentVariable("TRACE_DETAIL") == "1") into.WriteLine($"  {o2.name} {p.X:R} {p.Y:R} {p.Z:R} {q.X:R} {q.Y:R} {q.Z:R} {q.W:R}");
+            }
+            into.WriteLine($"{f} {Scenes.GetActiveScene().name} racers {n} {h:x16} bodies {nb} {hb:x16}");
+        }
+        Log.CloseFile();
+    }
+}
