@@ -27,14 +27,20 @@ public static class RaceTrace
             long before = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
             int f = 0;
+            var frameMs = new List<(double ms, int f, long bytes)>(cap);
             for (; f < cap; f++)
             {
+                double t0 = clock.Elapsed.TotalMilliseconds;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 rt.Frame(RaceSimBench.Dt);
+                frameMs.Add((clock.Elapsed.TotalMilliseconds - t0, f, GC.GetAllocatedBytesForCurrentThread() - b0));
                 if (GameCanvasControl.Instance?.gameState == GameState.LevelCompleted || Scenes.GetActiveScene().buildIndex != scene) break;
             }
             clock.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Log.CloseFile();
+            if (r >= warmRaces && Environment.GetEnvironmentVariable("RACE_FRAMES") == "1")
+                foreach (var x in frameMs.OrderByDescending(x => x.ms).Take(8)) Console.WriteLine($"  frame {x.f}: {x.ms:0.00} ms, {x.bytes} bytes");
             if (r >= warmRaces) results.Add((f * RaceSimBench.Dt / clock.Elapsed.TotalSeconds, f, bytes));
         }
         return results;

@@ -13,9 +13,12 @@ namespace WindowBench;
 /// Frame times of the race in the window, side by side with a bare raylib loop in the same run.
 /// First the race level plays with the bot for the given frames (simulation at 1/60 s, planning,
 /// the full renderer with motion blur, trails, particles, sky and HUD; the frame rate unthrottled),
-/// recording what each frame drew. Then a minimal loop replays those planned meshes with the same
-/// shader and cameras and nothing else: no game, no planner, no effects, no 2D. Both medians and
-/// their ratio are printed. Run it under Xvfb:
+/// recording what each frame drew; every other frame is drawn without the edge smoothing, so its cost
+/// shows on the same stretch of race. Then a minimal loop replays those planned meshes with the same
+/// shader and cameras and nothing else: no game, no planner, no effects, no 2D. Like the game it draws
+/// the 3D into a render texture of the window's size and puts that on the (single-sampled) window, so
+/// both sides have the same framebuffer and targets. The medians and their ratios are printed.
+/// <c>--msaa</c> asks both sides for a 4x multisampled window, as the game once did. Run it under Xvfb:
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/WindowBench/bin/Release/net10.0/WindowBench.dll
 /// </summary>
 public static unsafe class Program
@@ -33,6 +36,7 @@ public static unsafe class Program
     {
         int frames = 600, warmup = 120, width = 1280, height = 720;
         string? screenshot = null;
+        bool msaa = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,9 +44,10 @@ public static unsafe class Program
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i]); break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                case "--msaa": msaa = true; break;
                 case "--size" when i + 1 < args.Length:
                     var v = args[++i].Split('x'); width = int.Parse(v[0]); height = int.Parse(v[1]); break;
-                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE]"); return 2;
+                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE] [--msaa]"); return 2;
             }
         }
 
@@ -55,7 +60,7 @@ public static unsafe class Program
         var rt = host.runtime;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);   // as the game's window
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Slide Racer bench");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Could not open the window."); return 5; }
         Raylib.SetTargetFPS(0);
@@ -67,12 +72,14 @@ public static unsafe class Program
         // the race, all effects on
         var clock = Stopwatch.StartNew();
         var game = new double[frames];
+        var smoothed = new List<double>(frames); var plain = new List<double>(frames);
         var record = new Recorded[frames];
         RenderSettings settings = rt.Render;
         Vector3 sunDir = default; Engine.Color sunColor = default; float sunIntensity = 1f;
         int drawCalls = 0;
         for (int f = -warmup; f < frames; f++)
         {
+            renderer.SmoothEdges = (f & 1) == 0;
             double t0 = clock.Elapsed.TotalMilliseconds;
             rt.Frame(1f / 60f);
             var frame = planner.Plan(rt);
@@ -82,6 +89,7 @@ public static unsafe class Program
             double ms = clock.Elapsed.TotalMilliseconds - t0;
             if (f < 0) continue;
             game[f] = ms;
+            (renderer.SmoothEdges ? smoothed : plain).Add(ms);
             drawCalls += renderer.DrawCalls;
             if (frame.views.Count > 0)
             {
@@ -99,17 +107,19 @@ public static unsafe class Program
             settings = frame.settings;
             sunDir = frame.sunDirection; sunColor = frame.sunColor; sunIntensity = frame.sunIntensity;
         }
+        renderer.SmoothEdges = true;
         if (screenshot != null) SaveScreen(planner.Plan(rt), renderer, screenshot);
 
         // the bare loop: the same meshes, shader and cameras
         var bare = BareLoop(record, settings, sunDir, sunColor, sunIntensity, width, height);
 
-        double mg = Median(game), mb = Median(bare);
-        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames after {warmup} warm-up, GL renderer: {GlRenderer()}");
-        Console.WriteLine($"race frame (simulate + plan + draw, all effects): median {mg:0.00} ms, p90 {Percentile(game, 0.9):0.00} ms, " +
+        double msm = Median(smoothed.ToArray()), mp = Median(plain.ToArray()), mb = Median(bare);
+        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(msaa ? " (4x MSAA asked)" : "")}, {frames} frames after {warmup} warm-up, GL renderer: {GlRenderer()}");
+        Console.WriteLine($"race frame (simulate + plan + draw, all effects):   median {msm:0.00} ms, p90 {Percentile(smoothed.ToArray(), 0.9):0.00} ms, " +
                           $"{drawCalls / (double)frames:0} mesh draws per frame");
-        Console.WriteLine($"bare raylib loop, same meshes and shader:        median {mb:0.00} ms, p90 {Percentile(bare, 0.9):0.00} ms");
-        Console.WriteLine($"ratio race / bare: {mg / mb:0.00}x");
+        Console.WriteLine($"race frame without the edge smoothing:              median {mp:0.00} ms, p90 {Percentile(plain.ToArray(), 0.9):0.00} ms");
+        Console.WriteLine($"bare raylib loop, same meshes, shader and targets:  median {mb:0.00} ms, p90 {Percentile(bare, 0.9):0.00} ms");
+        Console.WriteLine($"ratio race / bare: {msm / mb:0.00}x (without the edge smoothing {mp / mb:0.00}x; the smoothing costs {msm - mp:0.00} ms)");
 
         renderer.Dispose();
         Raylib.CloseWindow();
@@ -131,6 +141,7 @@ public static unsafe class Program
         var white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         var textures = new Dictionary<Engine.Texture, Texture2D>();
+        var target = Raylib.LoadRenderTexture(w, h);   // the 3D's target, as the game's
 
         var clock = Stopwatch.StartNew();
         var times = new double[record.Length];
@@ -139,6 +150,7 @@ public static unsafe class Program
             double t0 = clock.Elapsed.TotalMilliseconds;
             ref var r = ref record[f];
             Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Painter.ToRl(r.clear));
             var fwd = Vector3.Transform(Vector3.UnitZ, r.rotation);
             var up = Vector3.Transform(Vector3.UnitY, r.rotation);
@@ -185,9 +197,12 @@ public static unsafe class Program
             }
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
             Raylib.EndDrawing();
             times[f] = clock.Elapsed.TotalMilliseconds - t0;
         }
+        Raylib.UnloadRenderTexture(target);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);

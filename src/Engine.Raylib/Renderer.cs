@@ -21,6 +21,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
     private readonly List<GpuMesh> _uploaded = new(256);
     private int _sweepCountdown = 600;
     private RenderTexture2D _sceneRt, _accumRt;
+    private readonly EdgeSmoothing _smoothing = new();
     private bool _accumValid;
     private Camera3D _cam3;
     private Vector3 _camPosGl;
@@ -28,6 +29,12 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
     private float _camTanY, _aspect;
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Smooth the 3D's edges in the pass that puts it on the screen (on by default; the window has no
+    /// multisampling). With it the 3D is always drawn into a render texture first.
+    /// </summary>
+    public bool SmoothEdges { get; set; } = true;
 
     public Renderer()
     {
@@ -97,7 +104,17 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
             Raylib.DrawTextureRec(_sceneRt.Texture, src, Vector2.Zero, new RColor((byte)255, (byte)255, (byte)255, alpha));
             Raylib.EndTextureMode();
             _accumValid = true;
-            Raylib.DrawTextureRec(_accumRt.Texture, src, Vector2.Zero, RColor.White);
+            if (SmoothEdges) _smoothing.Draw(_accumRt.Texture, w, h);
+            else Raylib.DrawTextureRec(_accumRt.Texture, src, Vector2.Zero, RColor.White);
+        }
+        else if (SmoothEdges && f.views.Count > 0)
+        {
+            _accumValid = false;
+            EnsureTargets(w, h);
+            Raylib.BeginTextureMode(_sceneRt);
+            DrawViews(f, w, h);
+            Raylib.EndTextureMode();
+            _smoothing.Draw(_sceneRt.Texture, w, h);
         }
         else
         {
@@ -120,6 +137,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         _sceneRt = Raylib.LoadRenderTexture(w, h);
         _accumRt = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_sceneRt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_accumRt.Texture, TextureFilter.Bilinear);   // the edge smoothing reads between texels
         _accumValid = false;
     }
 
@@ -386,6 +404,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_white);
         if (_sceneRt.Id != 0) { Raylib.UnloadRenderTexture(_sceneRt); Raylib.UnloadRenderTexture(_accumRt); }
+        _smoothing.Dispose();
         Raylib.UnloadShader(_shader);
     }
 }
