@@ -34,9 +34,22 @@ public static class RaceTrace
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 rt.Frame(RaceSimBench.Dt);
                 frameMs.Add((clock.Elapsed.TotalMilliseconds - t0, f, GC.GetAllocatedBytesForCurrentThread() - b0));
+                if (r >= warmRaces && f % 30 == 0 && Environment.GetEnvironmentVariable("RACE_BODIES") == "1")
+                {
+                    var sb = new System.Text.StringBuilder($"  f{f}:");
+                    foreach (var o2 in rt.AllObjects())
+                        if (o2.GetComponent<RigidBody>() is { isKinematic: false } b2 && b2.velocity != System.Numerics.Vector3.Zero)
+                            sb.Append($" {o2.name[^2..]} v{b2.velocity.Length():0.0} y{o2.transform.position.Y:0}");
+                    Console.WriteLine(sb);
+                }
                 if (GameCanvasControl.Instance?.gameState == GameState.LevelCompleted || Scenes.GetActiveScene().buildIndex != scene) break;
             }
             clock.Stop();
+            if (r >= warmRaces && Environment.GetEnvironmentVariable("RACE_FRAMES") == "1")
+            {
+                var pw = rt.GetSystem<PhysicsWorld>();
+                Console.WriteLine($"  {pw.SimulatedSteps} simulation steps in {f} frames, {pw.ColliderCount} colliders");
+            }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Log.CloseFile();
             if (r >= warmRaces && Environment.GetEnvironmentVariable("RACE_FRAMES") == "1")
