@@ -52,9 +52,13 @@ public static class Program
             int warm = args.Length > 2 && int.TryParse(args[2], out var w) ? w : 3;
             var races = RaceTrace.WholeRaces(warm, n);
             foreach (var r in races)
-                Console.WriteLine($"whole race: {r.frames} frames, {r.factor:0}x real time, {r.bytes} bytes ({(double)r.bytes / r.frames:0.#} per frame)");
+                Console.WriteLine($"whole race: {r.frames} frames, {r.factor:0}x real time, {r.bytes} bytes ({(double)r.bytes / r.frames:0.#} per frame); " +
+                                  $"without its first two frames {r.racingFactor:0}x ({r.racingCpuFactor:0}x by the thread's CPU time), {r.racingBytes} bytes");
             var sorted = races.Select(r => r.factor).OrderBy(x => x).ToList();
-            Console.WriteLine($"median of {n} whole races after {warm} throwaway ones: {sorted[sorted.Count / 2]:0}x real time");
+            var racing = races.Select(r => r.racingFactor).OrderBy(x => x).ToList();
+            var racingCpu = races.Select(r => r.racingCpuFactor).OrderBy(x => x).ToList();
+            Console.WriteLine($"median of {n} whole races after {warm} throwaway ones: {sorted[sorted.Count / 2]:0}x real time; " +
+                              $"without their first two frames (the level's collision trees) {racing[racing.Count / 2]:0}x, by CPU time {racingCpu[racingCpu.Count / 2]:0}x");
             return 0;
         }
         if (args.Length > 0 && args[0] == "--trace")

@@ -11,14 +11,27 @@ namespace Bench;
 /// </summary>
 public static class RaceTrace
 {
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>CPU seconds this thread has run (Linux): steadier than the wall clock on a shared machine.</summary>
+    public static double ThreadCpuSeconds()
+    {
+        try { return ClockGetTime(3, out var t) == 0 ? t.sec + t.nsec * 1e-9 : double.NaN; }   // CLOCK_THREAD_CPUTIME_ID
+        catch (Exception) { return double.NaN; }
+    }
+
     /// <summary>
     /// Times whole races of the first race level (six racers, bot driving, 1/60 s): a few throwaway
     /// races bring the JIT to its optimised code, then each measured race runs from the grid until the
     /// level is won (or the cap). Returns the real-time factor of each measured race and its bytes.
     /// </summary>
-    public static List<(double factor, int frames, long bytes)> WholeRaces(int warmRaces, int races, int cap = 4000)
+    public static List<(double factor, int frames, long bytes, double racingFactor, long racingBytes, double racingCpuFactor)> WholeRaces(int warmRaces, int races, int cap = 4000)
     {
-        var results = new List<(double, int, long)>();
+        var results = new List<(double, int, long, double, long, double)>();
         for (int r = 0; r < warmRaces + races; r++)
         {
             var host = RaceSimBench.StartRace(RaceSimBench.TempDir(), 0);
@@ -28,10 +41,12 @@ public static class RaceTrace
             var clock = Stopwatch.StartNew();
             int f = 0;
             var frameMs = new List<(double ms, int f, long bytes)>(cap);
+            double cpu0 = 0;
             for (; f < cap; f++)
             {
                 double t0 = clock.Elapsed.TotalMilliseconds;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
+                if (f == 2) cpu0 = ThreadCpuSeconds();
                 rt.Frame(RaceSimBench.Dt);
                 frameMs.Add((clock.Elapsed.TotalMilliseconds - t0, f, GC.GetAllocatedBytesForCurrentThread() - b0));
                 if (r >= warmRaces && f % 30 == 0 && Environment.GetEnvironmentVariable("RACE_BODIES") == "1")
@@ -45,16 +60,20 @@ public static class RaceTrace
                 if (GameCanvasControl.Instance?.gameState == GameState.LevelCompleted || Scenes.GetActiveScene().buildIndex != scene) break;
             }
             clock.Stop();
+            double racingCpu = ThreadCpuSeconds() - cpu0;
             if (r >= warmRaces && Environment.GetEnvironmentVariable("RACE_FRAMES") == "1")
             {
                 var pw = rt.GetSystem<PhysicsWorld>();
-                Console.WriteLine($"  {pw.SimulatedSteps} simulation steps in {f} frames, {pw.ColliderCount} colliders");
+                Console.WriteLine($"  {pw.SimulatedSteps} simulation steps in {f} frames, {pw.ColliderCount} colliders, {pw.BroadPhaseRebuilds} rebuilds of the static tree; racing frames {frameMs.Skip(2).Sum(x => x.ms) * 1000 / (f - 2):0.0} us on average");
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Log.CloseFile();
             if (r >= warmRaces && Environment.GetEnvironmentVariable("RACE_FRAMES") == "1")
                 foreach (var x in frameMs.OrderByDescending(x => x.ms).Take(8)) Console.WriteLine($"  frame {x.f}: {x.ms:0.00} ms, {x.bytes} bytes");
-            if (r >= warmRaces) results.Add((f * RaceSimBench.Dt / clock.Elapsed.TotalSeconds, f, bytes));
+            // the racing alone: without the level's first two frames, which build its collision trees
+            double racingMs = frameMs.Skip(2).Sum(x => x.ms);
+            long racingBytes = frameMs.Skip(2).Sum(x => x.bytes);
+            if (r >= warmRaces) results.Add((f * RaceSimBench.Dt / clock.Elapsed.TotalSeconds, f, bytes, (f - 2) * RaceSimBench.Dt / (racingMs / 1000.0), racingBytes, (f - 2) * RaceSimBench.Dt / racingCpu));
         }
         return results;
     }

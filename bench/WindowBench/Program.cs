@@ -14,8 +14,9 @@ namespace WindowBench;
 /// First the race level plays with the bot for the given frames (simulation at 1/60 s, planning,
 /// the full renderer with motion blur, trails, particles, sky and HUD; the frame rate unthrottled),
 /// recording what each frame drew; every other frame is drawn without the edge smoothing, so its cost
-/// shows on the same stretch of race. Then a minimal loop replays those planned meshes with the same
-/// shader and cameras and nothing else: no game, no planner, no effects, no 2D. Like the game it draws
+/// shows on the same stretch of race. Right after each race frame a minimal loop draws that frame's
+/// planned meshes again with the same shader and camera and nothing else: no game, no planner, no
+/// effects, no 2D (interleaved, so both sides see the same load on a shared machine). Like the game it draws
 /// the 3D into a render texture of the window's size and puts that on the (single-sampled) window, so
 /// both sides have the same framebuffer and targets. The medians and their ratios are printed.
 /// <c>--msaa</c> asks both sides for a 4x multisampled window, as the game once did. Run it under Xvfb:
@@ -74,6 +75,8 @@ public static unsafe class Program
         var game = new double[frames];
         var smoothed = new List<double>(frames); var plain = new List<double>(frames);
         var record = new Recorded[frames];
+        var bareTimes = new double[frames];
+        using var bare = BareLoop(record, width, height);
         RenderSettings settings = rt.Render;
         Vector3 sunDir = default; Engine.Color sunColor = default; float sunIntensity = 1f;
         int drawCalls = 0;
@@ -106,19 +109,21 @@ public static unsafe class Program
             else record[f].items = Array.Empty<DrawItem>();
             settings = frame.settings;
             sunDir = frame.sunDirection; sunColor = frame.sunColor; sunIntensity = frame.sunIntensity;
+            // the same frame again, bare, right after: both sides see the same load on the machine
+            _bareFrame = f; _bareSettings = settings; _bareSunDir = sunDir; _bareSunColor = sunColor; _bareSunIntensity = sunIntensity;
+            bare.MoveNext();
+            bareTimes[f] = bare.Current;
         }
         renderer.SmoothEdges = true;
         if (screenshot != null) SaveScreen(planner.Plan(rt), renderer, screenshot);
 
-        // the bare loop: the same meshes, shader and cameras
-        var bare = BareLoop(record, settings, sunDir, sunColor, sunIntensity, width, height);
-
-        double msm = Median(smoothed.ToArray()), mp = Median(plain.ToArray()), mb = Median(bare);
+        var bareAll = bareTimes;
+        double msm = Median(smoothed.ToArray()), mp = Median(plain.ToArray()), mb = Median(bareAll);
         Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(msaa ? " (4x MSAA asked)" : "")}, {frames} frames after {warmup} warm-up, GL renderer: {GlRenderer()}");
         Console.WriteLine($"race frame (simulate + plan + draw, all effects):   median {msm:0.00} ms, p90 {Percentile(smoothed.ToArray(), 0.9):0.00} ms, " +
                           $"{drawCalls / (double)frames:0} mesh draws per frame");
         Console.WriteLine($"race frame without the edge smoothing:              median {mp:0.00} ms, p90 {Percentile(plain.ToArray(), 0.9):0.00} ms");
-        Console.WriteLine($"bare raylib loop, same meshes, shader and targets:  median {mb:0.00} ms, p90 {Percentile(bare, 0.9):0.00} ms");
+        Console.WriteLine($"bare raylib loop, same meshes, shader and targets:  median {mb:0.00} ms, p90 {Percentile(bareAll, 0.9):0.00} ms");
         Console.WriteLine($"ratio race / bare: {msm / mb:0.00}x (without the edge smoothing {mp / mb:0.00}x; the smoothing costs {msm - mp:0.00} ms)");
 
         renderer.Dispose();
@@ -127,7 +132,15 @@ public static unsafe class Program
         return 0;
     }
 
-    private static double[] BareLoop(Recorded[] record, RenderSettings rs, Vector3 sunDir, Engine.Color sunColor, float sunIntensity, int w, int h)
+    // what the bare loop draws next: set before each step of it
+    private static int _bareFrame;
+    private static RenderSettings _bareSettings = null!;
+    private static Vector3 _bareSunDir;
+    private static Engine.Color _bareSunColor;
+    private static float _bareSunIntensity;
+
+    /// <summary>The bare loop, one recorded frame per step (the one in <see cref="_bareFrame"/>); its value is the frame's time.</summary>
+    private static IEnumerator<double> BareLoop(Recorded[] record, int w, int h)
     {
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         var material = Raylib.LoadMaterialDefault();
@@ -144,9 +157,12 @@ public static unsafe class Program
         var target = Raylib.LoadRenderTexture(w, h);   // the 3D's target, as the game's
 
         var clock = Stopwatch.StartNew();
-        var times = new double[record.Length];
-        for (int f = 0; f < record.Length; f++)
+        try
         {
+        while (true)
+        {
+            int f = _bareFrame;
+            var rs = _bareSettings; var sunDir = _bareSunDir; var sunColor = _bareSunColor; var sunIntensity = _bareSunIntensity;
             double t0 = clock.Elapsed.TotalMilliseconds;
             ref var r = ref record[f];
             Raylib.BeginDrawing();
@@ -162,12 +178,12 @@ public static unsafe class Program
             var amb = new Vector3(rs.ambientLight.r, rs.ambientLight.g, rs.ambientLight.b);
             var fog = new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, rs.fog ? 1f : 0f);
             var fogRange = new Vector2(rs.fogStartDistance, MathF.Max(rs.fogStartDistance + 0.01f, rs.fogEndDistance));
-            Raylib.SetShaderValue(shader, locSun, &sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locSunCol, &sunCol, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locAmb, &amb, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locCam, &pos, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locFog, &fog, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+            SetU3(shader, locSun, sun);
+            SetU3(shader, locSunCol, sunCol);
+            SetU3(shader, locAmb, amb);
+            SetU3(shader, locCam, pos);
+            SetU4(shader, locFog, fog);
+            SetU2(shader, locFogRange, fogRange);
             Engine.Material? last = null;
             foreach (var item in r.items)
             {
@@ -180,11 +196,11 @@ public static unsafe class Program
                     var e = new Vector4(mat.emission.r, mat.emission.g, mat.emission.b, mat.emission.a);
                     var st = new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y);
                     var fl = new Vector4(mat.unlit ? 1f : 0f, mat.mainTexture != null ? 1f : 0f, mat.doubleSided ? 1f : 0f, 0f);
-                    Raylib.SetShaderValue(shader, locBase, &c, ShaderUniformDataType.Vec4);
-                    Raylib.SetShaderValue(shader, locEm, &e, ShaderUniformDataType.Vec4);
-                    Raylib.SetShaderValue(shader, locST, &st, ShaderUniformDataType.Vec4);
-                    Raylib.SetShaderValue(shader, locFlags, &fl, ShaderUniformDataType.Vec4);
-                    material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.mainTexture != null ? Tex(textures, mat.mainTexture) : white;
+                    SetU4(shader, locBase, c);
+                    SetU4(shader, locEm, e);
+                    SetU4(shader, locST, st);
+                    SetU4(shader, locFlags, fl);
+                    SetAlbedo(material, mat.mainTexture != null ? Tex(textures, mat.mainTexture) : white);
                     if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
                 }
                 var m = item.world;
@@ -200,14 +216,22 @@ public static unsafe class Program
             Raylib.EndTextureMode();
             Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
             Raylib.EndDrawing();
-            times[f] = clock.Elapsed.TotalMilliseconds - t0;
+            yield return clock.Elapsed.TotalMilliseconds - t0;
         }
+        }
+        finally
+        {
         Raylib.UnloadRenderTexture(target);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
-        return times;
+        }
     }
+
+    private static void SetAlbedo(RMaterial m, Texture2D t) => m.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+    private static void SetU2(Shader sh, int loc, Vector2 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec2);
+    private static void SetU3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3);
+    private static void SetU4(Shader sh, int loc, Vector4 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec4);
 
     private static Texture2D Tex(Dictionary<Engine.Texture, Texture2D> cache, Engine.Texture t)
     {

@@ -37,12 +37,16 @@ public sealed partial class PhysicsWorld
     private void FindOverlaps()
     {
         _nextPairs.Clear();
+        SyncBroadPhase();
+        // a contact the simulation began counts even where the boxes do not meet: then look at everyone
+        bool everyone = _simContacts.Count > 0;
         for (int i = 0; i < _movers.Count; i++)
         {
             var a = _movers[i];
-            for (int j = 0; j < _colliders.Count; j++)
+            var others = everyone ? _colliders : OverlapCandidates(a, KeepMargin);
+            for (int j = 0; j < others.Count; j++)
             {
-                var b = _colliders[j];
+                var b = others[j];
                 if (b == a) continue;
                 if (b.body != null && b.id < a.id) continue;   // each mover pair once
                 if (!PairAllowed(a, b)) continue;

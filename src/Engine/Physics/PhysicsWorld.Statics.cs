@@ -14,19 +14,26 @@ namespace Engine;
 // then on, so the simulation only ever holds the parts of the mesh that something can touch.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Triangles per simulation chunk of a static mesh (runs of the mesh tree's order, so each is compact).</summary>
-    private const int MeshChunkTriangles = 128;
-    /// <summary>How near (gap between bounding boxes) a dynamic body must come to a mesh chunk for it to go in, on top of a few steps of the body's speed.</summary>
+    /// <summary>Edge of the cubes of space a static mesh is chunked by: each chunk holds the triangles whose centres lie in one cube.</summary>
+    private const float MeshChunkSize = 6f;
+    /// <summary>How near (gap between bounding boxes) a dynamic body must come to a triangle for its chunk to go in, on top of a few steps of the body's speed.</summary>
     private const float MeshChunkReach = 2f;
 
-    /// <summary>The simulation chunks of one static mesh: their triangle runs, world bounds and bodies (null until needed).</summary>
+    /// <summary>The simulation chunks of one static mesh: the triangles of each cube of space, and its body once in the simulation.</summary>
     private sealed class MeshChunks
     {
-        public int[] start = Array.Empty<int>(), count = Array.Empty<int>();
-        public Vector3[] min = Array.Empty<Vector3>(), max = Array.Empty<Vector3>();
+        public ColliderEntry owner = null!;
+        public readonly Dictionary<long, int> byCell = new();
+        public int[][] tris = Array.Empty<int[]>();
+        public Vector3[] min = Array.Empty<Vector3>(), max = Array.Empty<Vector3>();   // world bounds of each chunk
         public JBody?[] body = Array.Empty<JBody?>();
         public Vector3 allMin, allMax;
+        /// <summary>How far a triangle reaches past its centre, at most (its chunk is found from its centre).</summary>
+        public float spread;
     }
+
+    private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+    private static int Cell(float v) => (int)MathF.Floor(v / MeshChunkSize);
 
     private readonly Dictionary<ColliderEntry, MeshChunks> _meshChunks = new();
     private readonly List<MeshChunks> _meshChunkList = new();   // the same, in collider order
@@ -74,8 +81,25 @@ public sealed partial class PhysicsWorld
             {
                 var mc = _meshChunkList[m];
                 if (!BoxesMeet(lo, hi, mc.allMin, mc.allMax)) continue;
-                for (int k = 0; k < mc.body.Length; k++)
-                    if (mc.body[k] == null && BoxesMeet(lo, hi, mc.min[k], mc.max[k])) { AddChunk(world, m, k); _staticsRebuilt = true; }
+                // the cubes that may hold the centre of a triangle near the body; with a few large triangles
+                // about, that can be many cubes: then the chunks' own boxes are checked instead
+                var cl = lo - new Vector3(mc.spread);
+                var ch = hi + new Vector3(mc.spread);
+                long cubes = (long)(Cell(ch.X) - Cell(cl.X) + 1) * (Cell(ch.Y) - Cell(cl.Y) + 1) * (Cell(ch.Z) - Cell(cl.Z) + 1);
+                if (cubes > mc.body.Length)
+                {
+                    for (int k = 0; k < mc.body.Length; k++)
+                        if (mc.body[k] == null && BoxesMeet(lo, hi, mc.min[k], mc.max[k])) { AddChunk(world, mc, k); _staticsRebuilt = true; }
+                    continue;
+                }
+                for (int x = Cell(cl.X); x <= Cell(ch.X); x++)
+                    for (int y = Cell(cl.Y); y <= Cell(ch.Y); y++)
+                        for (int z = Cell(cl.Z); z <= Cell(ch.Z); z++)
+                            if (mc.byCell.TryGetValue(CellKey(x, y, z), out int k) && mc.body[k] == null)
+                            {
+                                AddChunk(world, mc, k);
+                                _staticsRebuilt = true;
+                            }
             }
         }
     }
@@ -88,43 +112,48 @@ public sealed partial class PhysicsWorld
     {
         RemoveStatic(e);
         e.jitterStale = false;
-        var mc = new MeshChunks { allMin = new(float.PositiveInfinity), allMax = new(float.NegativeInfinity) };
+        var mc = new MeshChunks { owner = e, allMin = new(float.PositiveInfinity), allMax = new(float.NegativeInfinity) };
         _meshChunks[e] = mc;
-        _chunkOwner.Add(mc, e);
         var bvh = e.bvh;
         if (e.collider is not MeshCollider { sharedMesh: not null } || bvh == null || bvh.TriangleCount == 0) return mc;
-        int n = (bvh.TriangleCount + MeshChunkTriangles - 1) / MeshChunkTriangles;
-        mc.start = new int[n]; mc.count = new int[n]; mc.min = new Vector3[n]; mc.max = new Vector3[n]; mc.body = new JBody?[n];
         var M = e.toWorld;
-        for (int k = 0; k < n; k++)
+        var cellOf = new int[bvh.TriangleCount];
+        var counts = new List<int>();
+        var cmin = new List<Vector3>(); var cmax = new List<Vector3>();
+        for (int i = 0; i < bvh.TriangleCount; i++)
         {
-            int s0 = k * MeshChunkTriangles, c0 = Math.Min(MeshChunkTriangles, bvh.TriangleCount - s0);
-            mc.start[k] = s0; mc.count[k] = c0;
-            Vector3 mn = new(float.PositiveInfinity), mx = new(float.NegativeInfinity);
-            for (int i = s0; i < s0 + c0; i++)
-            {
-                mn = Vector3.Min(mn, Vector3.Min(bvh.a[i], Vector3.Min(bvh.b[i], bvh.c[i])));
-                mx = Vector3.Max(mx, Vector3.Max(bvh.a[i], Vector3.Max(bvh.b[i], bvh.c[i])));
-            }
-            TransformBounds(mn, mx, M, out mc.min[k], out mc.max[k]);
-            mc.allMin = Vector3.Min(mc.allMin, mc.min[k]); mc.allMax = Vector3.Max(mc.allMax, mc.max[k]);
+            var a = Vector3.Transform(bvh.a[i], M); var b = Vector3.Transform(bvh.b[i], M); var c = Vector3.Transform(bvh.c[i], M);
+            var mn = Vector3.Min(a, Vector3.Min(b, c)); var mx = Vector3.Max(a, Vector3.Max(b, c));
+            mc.allMin = Vector3.Min(mc.allMin, mn); mc.allMax = Vector3.Max(mc.allMax, mx);
+            var centre = (mn + mx) * 0.5f;
+            var half = (mx - mn) * 0.5f;
+            mc.spread = MathF.Max(mc.spread, MathF.Max(half.X, MathF.Max(half.Y, half.Z)));
+            long key = CellKey(Cell(centre.X), Cell(centre.Y), Cell(centre.Z));
+            if (!mc.byCell.TryGetValue(key, out int k)) { k = counts.Count; mc.byCell[key] = k; counts.Add(0); cmin.Add(mn); cmax.Add(mx); }
+            cellOf[i] = k;
+            counts[k]++;
+            cmin[k] = Vector3.Min(cmin[k], mn); cmax[k] = Vector3.Max(cmax[k], mx);
         }
+        mc.min = cmin.ToArray(); mc.max = cmax.ToArray();
+        mc.tris = new int[counts.Count][];
+        for (int k = 0; k < counts.Count; k++) mc.tris[k] = new int[counts[k]];
+        var fill = new int[counts.Count];
+        for (int i = 0; i < cellOf.Length; i++) mc.tris[cellOf[i]][fill[cellOf[i]]++] = i;
+        mc.body = new JBody?[counts.Count];
         return mc;
     }
 
-    private readonly Dictionary<MeshChunks, ColliderEntry> _chunkOwner = new();
-
     /// <summary>Puts one chunk of a mesh into the simulation: a static body of its triangles in world space.</summary>
-    private void AddChunk(World world, int meshIndex, int k)
+    private void AddChunk(World world, MeshChunks mc, int k)
     {
-        var mc = _meshChunkList[meshIndex];
-        var e = _chunkOwner[mc];
+        var e = mc.owner;
         var bvh = e.bvh!;
         var M = e.toWorld;
-        var tris = new JTriangle[mc.count[k]];
+        var list = mc.tris[k];
+        var tris = new JTriangle[list.Length];
         for (int i = 0; i < tris.Length; i++)
         {
-            int t = mc.start[k] + i;
+            int t = list[i];
             tris[i] = new JTriangle(J(Vector3.Transform(bvh.a[t], M)), J(Vector3.Transform(bvh.b[t], M)), J(Vector3.Transform(bvh.c[t], M)));
         }
         var mesh = new TriangleMesh(tris, true);
@@ -137,6 +166,8 @@ public sealed partial class PhysicsWorld
         jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         jb.Friction = MathF.Max(0f, e.collider.friction);
         jb.Restitution = Math.Clamp(e.collider.bounciness, 0f, 1f);
+        // asleep from the start: an awake static body has all its proxies refreshed every step
+        jb.SetActivationState(false);
         mc.body[k] = jb;
     }
 
@@ -173,7 +204,6 @@ public sealed partial class PhysicsWorld
     {
         if (e.kind == ColliderKind.Mesh && _meshChunks.Remove(e, out var mc))
         {
-            _chunkOwner.Remove(mc);
             for (int k = 0; k < mc.body.Length; k++)
                 if (mc.body[k] is { } cb) { _world?.Remove(cb); mc.body[k] = null; }
             _chunkChecked.Clear();
