@@ -19,6 +19,8 @@ public static class Program
             Console.WriteLine($"race (SlideValley, bot driving, {RaceWarmup} warm-up frames): {race.bytes} bytes over {race.frames} frames " +
                               $"({race.BytesPerFrame:0.##} per frame; {race.framesAllocating} frames allocated, the most {race.maxFrameBytes} bytes; " +
                               $"{race.gen0} gen-0 collections)");
+            Console.WriteLine($"  of which {race.chunkBytes} bytes in the {race.chunkFrames} frames that put slide chunks into the simulation " +
+                              $"(a crate reaching a new stretch); the other frames {(double)(race.bytes - race.chunkBytes) / race.frames:0.##} per frame");
             Console.WriteLine($"race: {race.frames * RaceSimBench.Dt:0.#} s simulated in {race.wallSeconds:0.###} s wall = {race.RealTimeFactor:0}x real time; " +
                               $"player at {race.distance:0} m, {race.exceptions} exceptions");
             var planned = RaceSimBench.Measure(RaceWarmup, RaceFrames, null, new Engine.RenderPlanner());

@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld
     private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
     private static int Cell(float v) => (int)MathF.Floor(v / MeshChunkSize);
 
+    /// <summary>Static mesh chunks put into the simulation since this world was made.</summary>
+    public int MeshChunksAdded { get; private set; }
+
     private readonly Dictionary<ColliderEntry, MeshChunks> _meshChunks = new();
     private readonly List<MeshChunks> _meshChunkList = new();   // the same, in collider order
     // the box around each dynamic body that the chunks were last checked against
@@ -169,6 +172,7 @@ public sealed partial class PhysicsWorld
         // asleep from the start: an awake static body has all its proxies refreshed every step
         jb.SetActivationState(false);
         mc.body[k] = jb;
+        MeshChunksAdded++;
     }
 
     private void BuildStatic(World world, ColliderEntry e)
