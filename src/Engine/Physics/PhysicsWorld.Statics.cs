@@ -15,9 +15,11 @@ namespace Engine;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Edge of the cubes of space a static mesh is chunked by: each chunk holds the triangles whose centres lie in one cube.</summary>
-    private const float MeshChunkSize = 6f;
-    /// <summary>How near (gap between bounding boxes) a dynamic body must come to a triangle for its chunk to go in, on top of a few steps of the body's speed.</summary>
-    private const float MeshChunkReach = 2f;
+    private const float MeshChunkSize = 4f;
+    /// <summary>How near (gap between bounding boxes) a dynamic body must come to a triangle for its chunk to go in, on top of two steps of the body's speed.</summary>
+    private const float MeshChunkReach = 0.5f;
+    /// <summary>How much further than that the chunks are looked up, so that a slow body does not look again every step.</summary>
+    private const float MeshChunkSlack = 1.5f;
 
     /// <summary>The simulation chunks of one static mesh: the triangles of each cube of space, and its body once in the simulation.</summary>
     private sealed class MeshChunks
@@ -71,14 +73,14 @@ public sealed partial class PhysicsWorld
             var be = _bodies[i];
             if (be.rb.isKinematic) continue;
             // a body that stays inside the box it was last checked in needs no new chunks
-            float reach = MeshChunkReach + be.rb.velocity.Length() * dt * WakeSteps;
+            float reach = MeshChunkReach + be.rb.velocity.Length() * dt * 2f;
             var lo = be.boundsMin - new Vector3(reach);
             var hi = be.boundsMax + new Vector3(reach);
             if (_chunkChecked.TryGetValue(be, out var box)
                 && lo.X >= box.min.X && lo.Y >= box.min.Y && lo.Z >= box.min.Z && hi.X <= box.max.X && hi.Y <= box.max.Y && hi.Z <= box.max.Z)
                 continue;
             // check a little more than needed, so a slow body does not look again every step
-            lo -= new Vector3(MeshChunkReach); hi += new Vector3(MeshChunkReach);
+            lo -= new Vector3(MeshChunkSlack); hi += new Vector3(MeshChunkSlack);
             _chunkChecked[be] = (lo, hi);
             for (int m = 0; m < _meshChunkList.Count; m++)
             {
@@ -188,6 +190,7 @@ public sealed partial class PhysicsWorld
             case SphereCollider:
                 shapes.Add(MakeShape(e, Matrix4x4.Identity, t));
                 break;
+
         }
         if (shapes.Count == 0) return;
         var jb = world.CreateRigidBody();
