@@ -19,6 +19,8 @@ public static class Program
             Console.WriteLine($"race (SlideValley, bot driving, {RaceWarmup} warm-up frames): {race.bytes} bytes over {race.frames} frames " +
                               $"({race.BytesPerFrame:0.##} per frame; {race.framesAllocating} frames allocated, the most {race.maxFrameBytes} bytes; " +
                               $"{race.gen0} gen-0 collections)");
+            Console.WriteLine($"  of which {race.chunkBytes} bytes in the {race.chunkFrames} frames that put slide chunks into the simulation " +
+                              $"(a crate reaching a new stretch); the other frames {(double)(race.bytes - race.chunkBytes) / race.frames:0.##} per frame");
             Console.WriteLine($"race: {race.frames * RaceSimBench.Dt:0.#} s simulated in {race.wallSeconds:0.###} s wall = {race.RealTimeFactor:0}x real time; " +
                               $"player at {race.distance:0} m, {race.exceptions} exceptions");
             var planned = RaceSimBench.Measure(RaceWarmup, RaceFrames, null, new Engine.RenderPlanner());
@@ -48,6 +50,30 @@ public static class Program
             int n = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 6000;
             var r = RaceSimBench.Measure(RaceWarmup, n);
             Console.WriteLine($"race: {r.frames} frames, {r.RealTimeFactor:0}x real time, {r.BytesPerFrame:0.##} bytes per frame");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "--race-speed")
+        {
+            // whole races from the grid to the finish: --race-speed [measured races] [throwaway races]
+            int n = args.Length > 1 && int.TryParse(args[1], out var m) ? m : 5;
+            int warm = args.Length > 2 && int.TryParse(args[2], out var w) ? w : 3;
+            var races = RaceTrace.WholeRaces(warm, n);
+            foreach (var r in races)
+                Console.WriteLine($"whole race: {r.frames} frames, {r.factor:0}x real time, {r.bytes} bytes ({(double)r.bytes / r.frames:0.#} per frame); " +
+                                  $"without its first two frames {r.racingFactor:0}x ({r.racingCpuFactor:0}x by the thread's CPU time), {r.racingBytes} bytes");
+            var sorted = races.Select(r => r.factor).OrderBy(x => x).ToList();
+            var racing = races.Select(r => r.racingFactor).OrderBy(x => x).ToList();
+            var racingCpu = races.Select(r => r.racingCpuFactor).OrderBy(x => x).ToList();
+            Console.WriteLine($"median of {n} whole races after {warm} throwaway ones: {sorted[sorted.Count / 2]:0}x real time; " +
+                              $"without their first two frames (the level's collision trees) {racing[racing.Count / 2]:0}x, by CPU time {racingCpu[racingCpu.Count / 2]:0}x");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "--trace")
+        {
+            // a race's poses hashed every second: --trace seed scene frames
+            int seed = args.Length > 1 ? int.Parse(args[1]) : 1, scene = args.Length > 2 ? int.Parse(args[2]) : 2;
+            int frames = args.Length > 3 ? int.Parse(args[3]) : 3600;
+            RaceTrace.Trace(seed, scene, frames, Console.Out);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -60,7 +60,7 @@ public class RaceSimBench
 
     /// <summary>What one measured run of the race reports (no benchmark harness).</summary>
     public readonly record struct Report(int frames, double wallSeconds, long bytes, long maxFrameBytes, int framesAllocating,
-        int gen0, float distance, int exceptions)
+        int gen0, float distance, int exceptions, long chunkBytes = 0, int chunkFrames = 0)
     {
         public double RealTimeFactor => frames * Dt / wallSeconds;
         public double BytesPerFrame => (double)bytes / frames;
@@ -76,14 +76,19 @@ public class RaceSimBench
         var rt = host.runtime;
         int gen0 = GC.CollectionCount(0);
         long total = 0, max = 0;
-        int allocating = 0;
+        int allocating = 0, chunkFrames = 0;
+        long chunkBytes = 0;
+        var physics = rt.GetSystem<PhysicsWorld>();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            int chunks = physics.MeshChunksAdded;
             rt.Frame(Dt);
             planner?.Plan(rt);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            // a crate reaching a new stretch of the slide puts that stretch into the simulation
+            if (physics.MeshChunksAdded != chunks) { chunkFrames++; chunkBytes += used; }
             total += used;
             if (used > max) max = used;
             if (used > 0) { allocating++; perFrame?.Invoke(i, used); }
@@ -91,7 +96,7 @@ public class RaceSimBench
         clock.Stop();
         var player = EngineObject.FindObjectOfType<PathFollower>();
         var r = new Report(frames, clock.Elapsed.TotalSeconds, total, max, allocating, GC.CollectionCount(0) - gen0,
-            player?.distanceTravelled ?? 0f, rt.ExceptionCount);
+            player?.distanceTravelled ?? 0f, rt.ExceptionCount, chunkBytes, chunkFrames);
         Log.CloseFile();
         return r;
     }

@@ -13,9 +13,13 @@ namespace WindowBench;
 /// Frame times of the race in the window, side by side with a bare raylib loop in the same run.
 /// First the race level plays with the bot for the given frames (simulation at 1/60 s, planning,
 /// the full renderer with motion blur, trails, particles, sky and HUD; the frame rate unthrottled),
-/// recording what each frame drew. Then a minimal loop replays those planned meshes with the same
-/// shader and cameras and nothing else: no game, no planner, no effects, no 2D. Both medians and
-/// their ratio are printed. Run it under Xvfb:
+/// recording what each frame drew; every other frame is drawn without the edge smoothing, so its cost
+/// shows on the same stretch of race. Right after each race frame a minimal loop draws that frame's
+/// planned meshes again with the same shader and camera and nothing else: no game, no planner, no
+/// effects, no 2D (interleaved, so both sides see the same load on a shared machine). Like the game it draws
+/// the 3D into a render texture of the window's size and puts that on the (single-sampled) window, so
+/// both sides have the same framebuffer and targets. The medians and their ratios are printed.
+/// <c>--msaa</c> asks both sides for a 4x multisampled window, as the game once did. Run it under Xvfb:
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/WindowBench/bin/Release/net10.0/WindowBench.dll
 /// </summary>
 public static unsafe class Program
@@ -34,6 +38,7 @@ public static unsafe class Program
         int frames = 600, warmup = 120, width = 1280, height = 720;
         string? screenshot = null;
         bool blurAb = false;
+        bool msaa = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -42,9 +47,10 @@ public static unsafe class Program
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i]); break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 case "--blur-ab": blurAb = true; break;
+                case "--msaa": msaa = true; break;
                 case "--size" when i + 1 < args.Length:
                     var v = args[++i].Split('x'); width = int.Parse(v[0]); height = int.Parse(v[1]); break;
-                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE] [--blur-ab]"); return 2;
+                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE] [--msaa] [--blur-ab]"); return 2;
             }
         }
 
@@ -57,7 +63,7 @@ public static unsafe class Program
         var rt = host.runtime;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);   // as the game's window
+        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Slide Racer bench");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Could not open the window."); return 5; }
         Raylib.SetTargetFPS(0);
@@ -69,7 +75,10 @@ public static unsafe class Program
         // the race, all effects on
         var clock = Stopwatch.StartNew();
         var game = new double[frames];
+        var smoothed = new List<double>(frames); var plain = new List<double>(frames);
         var record = new Recorded[frames];
+        var bareTimes = new double[frames];
+        using var bare = BareLoop(record, width, height);
         RenderSettings settings = rt.Render;
         Vector3 sunDir = default; Engine.Color sunColor = default; float sunIntensity = 1f;
         int drawCalls = 0;
@@ -79,6 +88,8 @@ public static unsafe class Program
         var blurOff = new List<double>(frames / 2 + 1);
         for (int f = -warmup; f < frames; f++)
         {
+            // the edge smoothing alternates by frame, unless the blur does (--blur-ab): then it stays on
+            renderer.SmoothEdges = blurAb || (f & 1) == 0;
             double t0 = clock.Elapsed.TotalMilliseconds;
             rt.Frame(1f / 60f);
             if (blurAb && Camera.main?.GetComponent<MotionBlur>() is MotionBlur forced) forced.enabled = (f & 1) == 0;
@@ -90,6 +101,7 @@ public static unsafe class Program
             if (f < 0) continue;
             game[f] = ms;
             if (blurAb) ((f & 1) == 0 ? blurOn : blurOff).Add(ms);
+            else (renderer.SmoothEdges ? smoothed : plain).Add(ms);
             drawCalls += renderer.DrawCalls;
             if (frame.views.Count > 0)
             {
@@ -106,18 +118,30 @@ public static unsafe class Program
             else record[f].items = Array.Empty<DrawItem>();
             settings = frame.settings;
             sunDir = frame.sunDirection; sunColor = frame.sunColor; sunIntensity = frame.sunIntensity;
+            // the same frame again, bare, right after: both sides see the same load on the machine
+            _bareFrame = f; _bareSettings = settings; _bareSunDir = sunDir; _bareSunColor = sunColor; _bareSunIntensity = sunIntensity;
+            bare.MoveNext();
+            bareTimes[f] = bare.Current;
         }
+        renderer.SmoothEdges = true;
         if (screenshot != null) SaveScreen(planner.Plan(rt), renderer, screenshot);
 
-        // the bare loop: the same meshes, shader and cameras
-        var bare = BareLoop(record, settings, sunDir, sunColor, sunIntensity, width, height);
-
-        double mg = Median(game), mb = Median(bare);
-        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {frames} frames after {warmup} warm-up, GL renderer: {GlRenderer()}");
-        Console.WriteLine($"race frame (simulate + plan + draw, all effects): median {mg:0.00} ms, p90 {Percentile(game, 0.9):0.00} ms, " +
+        var bareAll = bareTimes;
+        double msm = Median(smoothed.Count > 0 ? smoothed.ToArray() : game), mp = plain.Count > 0 ? Median(plain.ToArray()) : 0, mb = Median(bareAll);
+        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(msaa ? " (4x MSAA asked)" : "")}, {frames} frames after {warmup} warm-up, GL renderer: {GlRenderer()}");
+        Console.WriteLine($"race frame (simulate + plan + draw, all effects):   median {msm:0.00} ms, p90 {Percentile(smoothed.Count > 0 ? smoothed.ToArray() : game, 0.9):0.00} ms, " +
                           $"{drawCalls / (double)frames:0} mesh draws per frame");
-        Console.WriteLine($"bare raylib loop, same meshes and shader:        median {mb:0.00} ms, p90 {Percentile(bare, 0.9):0.00} ms");
-        Console.WriteLine($"ratio race / bare: {mg / mb:0.00}x");
+        if (plain.Count > 0)
+        {
+            Console.WriteLine($"race frame without the edge smoothing:              median {mp:0.00} ms, p90 {Percentile(plain.ToArray(), 0.9):0.00} ms");
+            Console.WriteLine($"bare raylib loop, same meshes, shader and targets:  median {mb:0.00} ms, p90 {Percentile(bareAll, 0.9):0.00} ms");
+            Console.WriteLine($"ratio race / bare: {msm / mb:0.00}x (without the edge smoothing {mp / mb:0.00}x; the smoothing costs {msm - mp:0.00} ms)");
+        }
+        else
+        {
+            Console.WriteLine($"bare raylib loop, same meshes, shader and targets:  median {mb:0.00} ms, p90 {Percentile(bareAll, 0.9):0.00} ms");
+            Console.WriteLine($"ratio race / bare: {msm / mb:0.00}x");
+        }
         if (blurAb && blurOn.Count > 0 && blurOff.Count > 0)
         {
             double on = Median(blurOn.ToArray()), off = Median(blurOff.ToArray());
@@ -130,7 +154,15 @@ public static unsafe class Program
         return 0;
     }
 
-    private static double[] BareLoop(Recorded[] record, RenderSettings rs, Vector3 sunDir, Engine.Color sunColor, float sunIntensity, int w, int h)
+    // what the bare loop draws next: set before each step of it
+    private static int _bareFrame;
+    private static RenderSettings _bareSettings = null!;
+    private static Vector3 _bareSunDir;
+    private static Engine.Color _bareSunColor;
+    private static float _bareSunIntensity;
+
+    /// <summary>The bare loop, one recorded frame per step (the one in <see cref="_bareFrame"/>); its value is the frame's time.</summary>
+    private static IEnumerator<double> BareLoop(Recorded[] record, int w, int h)
     {
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         var material = Raylib.LoadMaterialDefault();
@@ -144,14 +176,19 @@ public static unsafe class Program
         var white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         var textures = new Dictionary<Engine.Texture, Texture2D>();
+        var target = Raylib.LoadRenderTexture(w, h);   // the 3D's target, as the game's
 
         var clock = Stopwatch.StartNew();
-        var times = new double[record.Length];
-        for (int f = 0; f < record.Length; f++)
+        try
         {
+        while (true)
+        {
+            int f = _bareFrame;
+            var rs = _bareSettings; var sunDir = _bareSunDir; var sunColor = _bareSunColor; var sunIntensity = _bareSunIntensity;
             double t0 = clock.Elapsed.TotalMilliseconds;
             ref var r = ref record[f];
             Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Painter.ToRl(r.clear));
             var fwd = Vector3.Transform(Vector3.UnitZ, r.rotation);
             var up = Vector3.Transform(Vector3.UnitY, r.rotation);
@@ -163,12 +200,12 @@ public static unsafe class Program
             var amb = new Vector3(rs.ambientLight.r, rs.ambientLight.g, rs.ambientLight.b);
             var fog = new Vector4(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b, rs.fog ? 1f : 0f);
             var fogRange = new Vector2(rs.fogStartDistance, MathF.Max(rs.fogStartDistance + 0.01f, rs.fogEndDistance));
-            Raylib.SetShaderValue(shader, locSun, &sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locSunCol, &sunCol, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locAmb, &amb, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locCam, &pos, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, locFog, &fog, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+            SetU3(shader, locSun, sun);
+            SetU3(shader, locSunCol, sunCol);
+            SetU3(shader, locAmb, amb);
+            SetU3(shader, locCam, pos);
+            SetU4(shader, locFog, fog);
+            SetU2(shader, locFogRange, fogRange);
             Engine.Material? last = null;
             foreach (var item in r.items)
             {
@@ -181,11 +218,11 @@ public static unsafe class Program
                     var e = new Vector4(mat.emission.r, mat.emission.g, mat.emission.b, mat.emission.a);
                     var st = new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y);
                     var fl = new Vector4(mat.unlit ? 1f : 0f, mat.mainTexture != null ? 1f : 0f, mat.doubleSided ? 1f : 0f, 0f);
-                    Raylib.SetShaderValue(shader, locBase, &c, ShaderUniformDataType.Vec4);
-                    Raylib.SetShaderValue(shader, locEm, &e, ShaderUniformDataType.Vec4);
-                    Raylib.SetShaderValue(shader, locST, &st, ShaderUniformDataType.Vec4);
-                    Raylib.SetShaderValue(shader, locFlags, &fl, ShaderUniformDataType.Vec4);
-                    material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.mainTexture != null ? Tex(textures, mat.mainTexture) : white;
+                    SetU4(shader, locBase, c);
+                    SetU4(shader, locEm, e);
+                    SetU4(shader, locST, st);
+                    SetU4(shader, locFlags, fl);
+                    SetAlbedo(material, mat.mainTexture != null ? Tex(textures, mat.mainTexture) : white);
                     if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
                 }
                 var m = item.world;
@@ -198,14 +235,25 @@ public static unsafe class Program
             }
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
             Raylib.EndDrawing();
-            times[f] = clock.Elapsed.TotalMilliseconds - t0;
+            yield return clock.Elapsed.TotalMilliseconds - t0;
         }
+        }
+        finally
+        {
+        Raylib.UnloadRenderTexture(target);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
-        return times;
+        }
     }
+
+    private static void SetAlbedo(RMaterial m, Texture2D t) => m.Maps[(int)MaterialMapIndex.Albedo].Texture = t;
+    private static void SetU2(Shader sh, int loc, Vector2 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec2);
+    private static void SetU3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec3);
+    private static void SetU4(Shader sh, int loc, Vector4 v) => Raylib.SetShaderValue(sh, loc, &v, ShaderUniformDataType.Vec4);
 
     private static Texture2D Tex(Dictionary<Engine.Texture, Texture2D> cache, Engine.Texture t)
     {

@@ -110,9 +110,21 @@ internal sealed unsafe class MotionBlurPass : IDisposable
     /// <summary>Ends the off-screen drawing and puts the blurred picture on the window.</summary>
     public void Present(float amount, int w, int h)
     {
+        End();
+        Draw(amount, w, h);
+    }
+
+    /// <summary>Ends the off-screen drawing.</summary>
+    public void End()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.ActiveDrawBuffers(1);
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the blurred picture over the current target (the window, or a render texture).</summary>
+    public void Draw(float amount, int w, int h)
+    {
         _framesOn = Math.Min(_framesOn + 1, FadeInFrames);
         float strength = Math.Clamp(amount, 0f, 1f) * _framesOn / FadeInFrames;
         var texel = new Vector2(1f / w, 1f / h);

@@ -24,12 +24,20 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
     private readonly int _locPrevMvp, _locMotionInAlpha;
     private bool _motion;
     private Matrix4x4 _prevView, _prevProj;
+    private RenderTexture2D _sceneRt;
+    private readonly EdgeSmoothing _smoothing = new();
     private Camera3D _cam3;
     private Vector3 _camPosGl;
     private Quaternion _camRot;
     private float _camTanY, _aspect;
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Smooth the 3D's edges in the pass that puts it on the screen (on by default; the window has no
+    /// multisampling). With it the 3D is always drawn into a render texture first.
+    /// </summary>
+    public bool SmoothEdges { get; set; } = true;
 
     public Renderer()
     {
@@ -92,7 +100,26 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
             _blur ??= new MotionBlurPass();
             _blur.Begin(w, h);
             DrawViews(f, w, h, true);
-            _blur.Present(blur.amount, w, h);
+            _blur.End();
+            if (SmoothEdges)
+            {
+                // the blurred picture goes through the edge smoothing on its way to the window
+                EnsureTargets(w, h);
+                Raylib.BeginTextureMode(_sceneRt);
+                _blur.Draw(blur.amount, w, h);
+                Raylib.EndTextureMode();
+                _smoothing.Draw(_sceneRt.Texture, w, h);
+            }
+            else _blur.Draw(blur.amount, w, h);
+        }
+        else if (SmoothEdges && f.views.Count > 0)
+        {
+            _blur?.Off();
+            EnsureTargets(w, h);
+            Raylib.BeginTextureMode(_sceneRt);
+            DrawViews(f, w, h, false);
+            Raylib.EndTextureMode();
+            _smoothing.Draw(_sceneRt.Texture, w, h);
         }
         else
         {
@@ -106,6 +133,14 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         _painter.DrawGui(f.gui);
 
         if (--_sweepCountdown <= 0) { _sweepCountdown = 600; Sweep(); }
+    }
+
+    private void EnsureTargets(int w, int h)
+    {
+        if (_sceneRt.Texture.Width == w && _sceneRt.Texture.Height == h && _sceneRt.Id != 0) return;
+        if (_sceneRt.Id != 0) Raylib.UnloadRenderTexture(_sceneRt);
+        _sceneRt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_sceneRt.Texture, TextureFilter.Bilinear);   // the edge smoothing reads between texels
     }
 
     private void DrawViews(RenderFrame f, int w, int h, bool motion)
@@ -397,6 +432,8 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_white);
         _blur?.Dispose();
+        if (_sceneRt.Id != 0) Raylib.UnloadRenderTexture(_sceneRt);
+        _smoothing.Dispose();
         Raylib.UnloadShader(_shader);
     }
 }

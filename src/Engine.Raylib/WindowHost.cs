@@ -13,7 +13,9 @@ public static class WindowHost
         var rt = host.runtime;
         var o = host.options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: the 3D goes through render textures (motion blur, edge smoothing), which a
+        // multisampled window would not smooth; it would only cost a resolve of the whole screen each frame
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(o.width, o.height, Title);
         if (!Raylib.IsWindowReady())
         {

@@ -60,13 +60,17 @@ public sealed partial class PhysicsWorld
         // pairs that ended in an earlier step whose events have been delivered go back to the pool
         if (_events.Count == 0) ReleaseExited();
         int step = ++_overlapStep;
+        SyncBroadPhase();
+        // a contact the simulation has counts even where the boxes do not meet: then look at everyone
         bool anySim = _simContacts.Count > 0 || _simPairs.Count > 0;
+        bool everyone = anySim;
         for (int i = 0; i < _movers.Count; i++)
         {
             var a = _movers[i];
-            for (int j = 0; j < _colliders.Count; j++)
+            var others = everyone ? _colliders : OverlapCandidates(a, KeepMargin);
+            for (int j = 0; j < others.Count; j++)
             {
-                var b = _colliders[j];
+                var b = others[j];
                 if (b == a) continue;
                 if (b.body != null && b.id < a.id) continue;   // each mover pair once
                 if (!PairAllowed(a, b)) continue;

@@ -61,16 +61,11 @@ public sealed partial class PhysicsWorld
     private void SimulateWithJitter(float dt)
     {
         var world = EnsureWorld();
-        // static colliders
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var e = _colliders[i];
-            if (e.body != null || e.trigger) { RemoveStatic(e); continue; }
-            if (e.jitterStale || e.staticBody == null) { BuildStatic(world, e); _staticsRebuilt = true; }
-        }
         // where the dynamic bodies are: kinematic bodies far from all of them stay out of the
-        // simulation, so a car riding a long triangle mesh does not stir its broad phase every step
+        // simulation, so a car riding a long triangle mesh does not stir its broad phase every step;
+        // static meshes only go in where a dynamic body is near
         BodyBounds();
+        SyncStatics(world, dt);
         _dynamicSpots.Clear();
         for (int i = 0; i < _bodies.Count; i++)
             if (!_bodies[i].rb.isKinematic) _dynamicSpots.Add(_bodies[i]);
@@ -130,6 +125,7 @@ public sealed partial class PhysicsWorld
                 be.settled = true;
                 if (rb.sleepUntilTouched && jb.IsActive) jb.SetActivationState(false);
             }
+            else if (rb.sleepUntilTouched && !touched && jb.IsActive) RestIfSettled(be, dt);
         }
 
         // the wheels push their bodies; then every gathered force becomes a velocity change of this step
@@ -153,13 +149,16 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // with every dynamic body asleep and no kinematic one near them a step changes nothing: skip it
-        // (a body the game just woke counts: the simulation only wakes it during the step)
+        // with every dynamic body asleep and no kinematic one about to touch one a step changes nothing:
+        // skip it (a body the game just woke counts: the simulation only wakes it during the step). A
+        // kinematic body counts while it is as near as it must come to join the simulation: one that has
+        // passed a sleeping crate and is leaving stays in the simulation for a while (see NearDynamic)
+        // but no longer steps it. (Nearer than that, the simulation can wake the crate before they touch.)
         bool idle = !_staticsRebuilt && !anyTouched;
         for (int i = 0; i < _bodies.Count && idle; i++)
         {
             var jb = _bodies[i].jb;
-            if (jb != null && (_bodies[i].rb.isKinematic || jb.IsActive)) idle = false;
+            if (jb != null && (_bodies[i].rb.isKinematic ? AboutToTouch(_bodies[i], dt) : jb.IsActive)) idle = false;
         }
         _staticsRebuilt = false;
         if (idle) return;
@@ -188,6 +187,45 @@ public sealed partial class PhysicsWorld
         jb.Position = J(p);
     }
 
+    /// <summary>
+    /// A knocked prop (a body placed at rest, <see cref="RigidBody.sleepUntilTouched"/>) goes back to sleep
+    /// once it has moved slower than this (m/s, and rad/s turning) for <see cref="PropRestTime"/> seconds
+    /// with no kinematic body within <see cref="PropRestDistance"/> metres (gap between bounding boxes):
+    /// left behind on a slope or rocking in a trough it would otherwise keep the simulation running for
+    /// seconds. Anything that touches it wakes it again. A body in free fall is never this slow for long.
+    /// </summary>
+    public float PropRestSpeed = 3f, PropRestTime = 1f, PropRestDistance = 30f;
+    private readonly Dictionary<BodyEntry, float> _propSlowFor = new();
+
+    private void RestIfSettled(BodyEntry be, float dt)
+    {
+        var jb = be.jb!;
+        float slow = _propSlowFor.GetValueOrDefault(be);
+        slow = V(jb.Velocity).LengthSquared() >= PropRestSpeed * PropRestSpeed || V(jb.AngularVelocity).LengthSquared() >= PropRestSpeed * PropRestSpeed
+            ? 0f : slow + dt;
+        if (!_propSlowFor.ContainsKey(be) && _propSlowFor.Count >= 2 * _bodies.Count + 8)
+        {
+            // forget the bodies that have left the world
+            _propGone.Clear();
+            foreach (var k in _propSlowFor.Keys) if (k.rb.entry != k) _propGone.Add(k);
+            foreach (var k in _propGone) _propSlowFor.Remove(k);
+        }
+        _propSlowFor[be] = slow;
+        if (slow < PropRestTime) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var k = _bodies[i];
+            if (!k.rb.isKinematic) continue;
+            var lo = Vector3.Max(k.boundsMin - be.boundsMax, be.boundsMin - k.boundsMax);
+            if (lo.X <= PropRestDistance && lo.Y <= PropRestDistance && lo.Z <= PropRestDistance) return;
+        }
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.SetActivationState(false);
+        _propSlowFor[be] = 0f;
+    }
+
+    private readonly List<BodyEntry> _propGone = new();
     private readonly List<BodyEntry> _dynamicSpots = new(8);
     private bool _staticsRebuilt;
     /// <summary>
@@ -221,6 +259,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private bool AboutToTouch(BodyEntry k, float dt)
+    {
+        float vk = k.rb.velocity.Length();
+        for (int i = 0; i < _dynamicSpots.Count; i++)
+        {
+            var d = _dynamicSpots[i];
+            float reach = KinematicWakeDistance + (vk + d.rb.velocity.Length()) * dt * WakeSteps;
+            var lo = Vector3.Max(k.boundsMin - d.boundsMax, d.boundsMin - k.boundsMax);
+            if (lo.X <= reach && lo.Y <= reach && lo.Z <= reach) return true;
+        }
+        return false;
+    }
+
     private bool NearDynamic(BodyEntry k, float dt)
     {
         float gap = k.jb != null ? 2f * KinematicWakeDistance : KinematicWakeDistance;
@@ -233,55 +284,6 @@ public sealed partial class PhysicsWorld
             if (lo.X <= reach && lo.Y <= reach && lo.Z <= reach) return true;
         }
         return false;
-    }
-
-
-    private void BuildStatic(World world, ColliderEntry e)
-    {
-        RemoveStatic(e);
-        e.jitterStale = false;
-        var shapes = new List<RigidBodyShape>();
-        var c = e.collider;
-        var t = c.transform;
-        switch (c)
-        {
-            case BoxCollider:
-            case SphereCollider:
-                shapes.Add(MakeShape(e, Matrix4x4.Identity, t));
-                break;
-            case MeshCollider mc when mc.sharedMesh != null && e.bvh != null && e.bvh.TriangleCount > 0:
-            {
-                var bvh = e.bvh;
-                var tris = new JTriangle[bvh.TriangleCount];
-                var M = e.toWorld;
-                for (int i = 0; i < tris.Length; i++)
-                    tris[i] = new JTriangle(J(Vector3.Transform(bvh.a[i], M)), J(Vector3.Transform(bvh.b[i], M)), J(Vector3.Transform(bvh.c[i], M)));
-                var mesh = new TriangleMesh(tris, true);
-                foreach (var s in TriangleShape.CreateAllShapes(mesh)) shapes.Add(s);
-                break;
-            }
-        }
-        if (shapes.Count == 0) return;
-        var jb = world.CreateRigidBody();
-        jb.Tag = e;
-        jb.MotionType = MotionType.Static;
-        jb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        jb.Friction = c.EffectiveFriction;
-        jb.Restitution = c.EffectiveBounciness;
-        if (e.kind != ColliderKind.Mesh)
-        {
-            jb.Position = J(t.position);
-            jb.Orientation = JQ(t.rotation);
-        }
-        e.staticBody = jb;
-    }
-
-    private void RemoveStatic(ColliderEntry e)
-    {
-        if (e.staticBody == null) return;
-        if (_world != null) _world.Remove(e.staticBody);
-        e.staticBody = null;
-        e.jitterStale = true;
     }
 
     /// <summary>A box or sphere shape placed relative to a body frame (bodyToWorld inverse applied).</summary>

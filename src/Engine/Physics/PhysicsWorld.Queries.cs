@@ -9,7 +9,11 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
-// Scene queries: rays and sphere sweeps against the colliders.
+// Scene queries: rays and sphere sweeps against the colliders. The candidates come from the broad
+// phase (BroadPhase.cs): every collider with a body, and the static colliders whose boxes, as of the
+// last physics step, the ray or sweep meets; a static collider moved since is found where it was until
+// the next step. Until the first step, and between a collider coming, going or changing body and the
+// next step, every collider is tested.
 public sealed partial class PhysicsWorld
 {
     // ------------------------------------------------------------------ queries
@@ -51,9 +55,10 @@ public sealed partial class PhysicsWorld
         float best = maxDistance;
         ColliderEntry? bestE = null;
         Vector3 bestN = default;
-        for (int i = 0; i < _colliders.Count; i++)
+        var candidates = RayCandidates(origin, inv, maxDistance) ?? _colliders;
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var e = _colliders[i];
+            var e = candidates[i];
             if (e.collider.isTrigger || (layerMask & (1 << e.collider.gameObject.layer)) == 0) continue;
             Refresh(e);
             if (!RayAabb(e, origin, inv, best)) continue;
@@ -78,9 +83,10 @@ public sealed partial class PhysicsWorld
         var d = direction / len;
         var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
         var list = new List<RaycastHit>();
-        for (int i = 0; i < _colliders.Count; i++)
+        var candidates = RayCandidates(origin, inv, maxDistance) ?? _colliders;
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var e = _colliders[i];
+            var e = candidates[i];
             if (e.collider.isTrigger || (layerMask & (1 << e.collider.gameObject.layer)) == 0) continue;
             Refresh(e);
             if (!RayAabb(e, origin, inv, maxDistance)) continue;
@@ -104,9 +110,10 @@ public sealed partial class PhysicsWorld
         float reach = float.IsInfinity(maxDistance) ? 1e5f : maxDistance;
         var sweepMin = Vector3.Min(origin, origin + d * reach) - new Vector3(radius);
         var sweepMax = Vector3.Max(origin, origin + d * reach) + new Vector3(radius);
-        for (int i = 0; i < _colliders.Count; i++)
+        var candidates = BoxCandidates(sweepMin, sweepMax) ?? _colliders;
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var e = _colliders[i];
+            var e = candidates[i];
             if (e.collider.isTrigger || (layerMask & (1 << e.collider.gameObject.layer)) == 0) continue;
             Refresh(e);
             if (e.aabbMin.X > sweepMax.X || e.aabbMax.X < sweepMin.X || e.aabbMin.Y > sweepMax.Y || e.aabbMax.Y < sweepMin.Y

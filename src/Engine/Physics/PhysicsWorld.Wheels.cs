@@ -243,8 +243,8 @@ public sealed partial class PhysicsWorld
         if (_gridVersion != StaticsVersion) BuildStaticGrid();
         int stamp = ++_rayStamp;
         var end = origin + dir * maxDist;
-        int x0 = Cell(MathF.Min(origin.X, end.X)), x1 = Cell(MathF.Max(origin.X, end.X));
-        int z0 = Cell(MathF.Min(origin.Z, end.Z)), z1 = Cell(MathF.Max(origin.Z, end.Z));
+        int x0 = GridCellOf(MathF.Min(origin.X, end.X)), x1 = GridCellOf(MathF.Max(origin.X, end.X));
+        int z0 = GridCellOf(MathF.Min(origin.Z, end.Z)), z1 = GridCellOf(MathF.Max(origin.Z, end.Z));
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 64)
         {
             // a long ray: every static collider
@@ -262,7 +262,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _gridLarge.Count; i++) TryWheelHit(_gridLarge[i], self, mask, stamp, origin, dir, inv, ref best, ref normal, ref hitEntry, ref got);
         }
         // colliders with bodies: from this step's grid of them
-        for (int cx = Cell(MathF.Min(origin.X, end.X)); cx <= x1 && cx - x0 < 8; cx++)
+        for (int cx = GridCellOf(MathF.Min(origin.X, end.X)); cx <= x1 && cx - x0 < 8; cx++)
             for (int cz = z0; cz <= z1 && cz - z0 < 8; cz++)
             {
                 var list = _moverBuckets[Bucket(cx, cz)];
@@ -299,7 +299,7 @@ public sealed partial class PhysicsWorld
     private int _staticsMoved;
     private int StaticsVersion => _shapeEpoch * 7919 + _staticsMoved;
 
-    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / GridCell);
+    private static int GridCellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / GridCell);
     private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
 
     // the colliders with bodies move every step: a fixed table of buckets by cell hash (cells that share
@@ -331,8 +331,8 @@ public sealed partial class PhysicsWorld
             var mn = e.aabbMin; var mx = e.aabbMax;
             if (!(mx.X >= mn.X) || !(mx.Z >= mn.Z)) continue;
             if (mx.X - mn.X > GridLargest || mx.Z - mn.Z > GridLargest) { _moverLarge.Add(e); continue; }
-            for (int cx = Cell(mn.X); cx <= Cell(mx.X); cx++)
-                for (int cz = Cell(mn.Z); cz <= Cell(mx.Z); cz++)
+            for (int cx = GridCellOf(mn.X); cx <= GridCellOf(mx.X); cx++)
+                for (int cz = GridCellOf(mn.Z); cz <= GridCellOf(mx.Z); cz++)
                 {
                     int b = Bucket(cx, cz);
                     var list = _moverBuckets[b];
@@ -354,8 +354,8 @@ public sealed partial class PhysicsWorld
             var mn = e.aabbMin; var mx = e.aabbMax;
             if (!(mx.X >= mn.X) || !(mx.Z >= mn.Z)) continue;   // empty (a mesh without triangles)
             if (mx.X - mn.X > GridLargest || mx.Z - mn.Z > GridLargest) { _gridLarge.Add(e); continue; }
-            for (int cx = Cell(mn.X); cx <= Cell(mx.X); cx++)
-                for (int cz = Cell(mn.Z); cz <= Cell(mx.Z); cz++)
+            for (int cx = GridCellOf(mn.X); cx <= GridCellOf(mx.X); cx++)
+                for (int cz = GridCellOf(mn.Z); cz <= GridCellOf(mx.Z); cz++)
                 {
                     long key = CellKey(cx, cz);
                     if (!_grid.TryGetValue(key, out var list)) _grid[key] = list = new List<ColliderEntry>(4);

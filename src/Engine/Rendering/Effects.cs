@@ -42,8 +42,15 @@ public sealed class TrailRenderer : Component, IRenderExtra
     public override void OnEnable() => Runtime.Current.GetSystem<EffectsSystem>().Register(this);
     public override void OnDisable() => Runtime.Current.GetSystem<EffectsSystem>().Unregister(this);
 
+    /// <summary>Frames a second the ring is sized for: a trail records at most one point a frame.</summary>
+    private const float RingFrameRate = 120f;
+    private float _ringSizedFor = -1f;
+
     internal void Record(float now)
     {
+        // the ring holds a whole lifetime of points from the first frame on, so it does not grow (and
+        // allocate) in the middle of a race
+        if (time != _ringSizedFor) Reserve();
         recordedAt = now;
         // drop points older than the lifetime
         while (_count > 0 && now - _times[_start] > time)
@@ -62,22 +69,31 @@ public sealed class TrailRenderer : Component, IRenderExtra
         else { _hasHead = true; _head = p; _headTime = now; }
     }
 
+    private void Reserve()
+    {
+        _ringSizedFor = time;
+        int need = (int)MathF.Min(MathF.Ceiling(MathF.Max(0f, time) * RingFrameRate) + 2f, 4096f);
+        if (need > _points.Length) Grow(need);
+    }
+
     private void Push(Vector3 p, float t)
     {
-        if (_count == _points.Length)
-        {
-            var np = new Vector3[_points.Length * 2];
-            var nt = new float[_points.Length * 2];
-            for (int i = 0; i < _count; i++)
-            {
-                np[i] = _points[(_start + i) % _points.Length];
-                nt[i] = _times[(_start + i) % _times.Length];
-            }
-            _points = np; _times = nt; _start = 0;
-        }
+        if (_count == _points.Length) Grow(_points.Length * 2);
         int w = (_start + _count) % _points.Length;
         _points[w] = p; _times[w] = t;
         _count++;
+    }
+
+    private void Grow(int size)
+    {
+        var np = new Vector3[size];
+        var nt = new float[size];
+        for (int i = 0; i < _count; i++)
+        {
+            np[i] = _points[(_start + i) % _points.Length];
+            nt[i] = _times[(_start + i) % _times.Length];
+        }
+        _points = np; _times = nt; _start = 0;
     }
 }
 

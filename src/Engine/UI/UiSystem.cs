@@ -307,6 +307,19 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
         var rt = Runtime.Current;
         if (_canvases.Count == 0 && _pressed == null && _focused == null) return;
         var input = rt.Input;
+        if (PointerIdle(input))
+        {
+            // no button held, pressed or released, nothing pressed, focused or springing back: what is
+            // under the pointer changes nothing this frame, so the canvases are not walked (headless,
+            // where the pointer rests, the HUD is never walked); IsPointerOverUi looks when asked
+            _overFrame = -1;
+            foreach (var s in _selectables)
+            {
+                if (s.targetGraphic == null) continue;
+                s.targetGraphic.stateTint = !s.IsInteractable() ? s.disabledColor : s.normalColor;
+            }
+            return;
+        }
         var pos = WindowPointer(rt);
         Walk(rt.App.screenWidth, rt.App.screenHeight, false);
         var hit = RaycastWalked(pos);
@@ -348,6 +361,14 @@ public sealed class UiSystem : EngineSystem, IRenderContributor
             s.targetGraphic.stateTint = !s.IsInteractable() ? s.disabledColor
                 : s.pressed && handler == s ? s.pressedColor : s.normalColor;
         }
+    }
+
+    private bool PointerIdle(InputState input)
+    {
+        if (_pressed != null || _focused != null || _animating.Count > 0) return false;
+        if (input.GetMouseButton(0) || input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0)) return false;
+        foreach (var s in _selectables) if (s.pressed) return false;
+        return true;
     }
 
     private static bool Alive(UiBehaviour u) => EngineObject.Alive(u) && u.isActiveAndEnabled;
