@@ -47,6 +47,10 @@ public sealed partial class PhysicsWorld
             // game are kept awake by hand below
             AllowDeactivation = true,
             BroadPhaseFilter = new LayerFilter { w = this },
+            // the regular solver, even on one thread, does not take the contacts in the same order in every
+            // process, so a crate knocked on the slide landed a little differently from run to run (and with
+            // it every sound and event after); this mode solves them in a fixed order
+            SolveMode = SolveMode.Deterministic,
         };
         // pairs without a dynamic body never collide: keep them out of the tree's pair list altogether, or
         // every car moving over the slide would list (and the narrow phase would reject) each triangle it covers
