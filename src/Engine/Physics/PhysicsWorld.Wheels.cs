@@ -264,13 +264,15 @@ public sealed partial class PhysicsWorld
             var be = _bodies[i];
             if (be.wheels.Count == 0 || be.jb == null || be.rb.isKinematic) continue;
             var rb = be.rb;
-            bool anyHeld = false;
+            // a car rests only as a whole: one wheel that rolls (a driven one) keeps every wheel free
+            bool anyHeld = false, anyFree = false;
             for (int k = 0; k < be.wheels.Count; k++)
             {
                 var e = be.wheels[k];
-                if (e.grounded && e.w.motorTorque == 0f && e.force > 0f) { anyHeld = true; break; }
+                if (e.w.motorTorque != 0f) { anyFree = true; break; }
+                if (e.grounded && e.force > 0f) anyHeld = true;
             }
-            if (!anyHeld) continue;
+            if (!anyHeld || anyFree) continue;
             var g = rb.useGravity ? _gravity * dt : Vector3.Zero;
             for (int iter = 0; iter < HoldIterations; iter++)
             {
@@ -279,7 +281,9 @@ public sealed partial class PhysicsWorld
                     var e = be.wheels[k];
                     if (!e.grounded || e.w.motorTorque != 0f || !(e.force > 0f)) continue;
                     var com = rb.worldCenterOfMass;
-                    var arm = e.point - com;
+                    // the body is held where the wheel hangs on it (the hub), not at the ground: the suspension
+                    // slides along the wheel's up, so pitching on the springs is not taken for rolling
+                    var arm = e.point + e.w.transform.up * e.w.radius - com;
                     var v = rb.velocity + g + Vector3.Cross(rb.angularVelocity, arm) - e.groundVelocity;
                     float vf = Vector3.Dot(v, e.forward), vs = Vector3.Dot(v, e.side);
                     // the 2×2 inverse effective mass on the contact plane
