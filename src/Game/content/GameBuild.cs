@@ -3,8 +3,9 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The scenes shipped with the game, by build index: 0 the boot scene, 1 the menu, the race levels
-/// from 2 to N-2, and the parking scene last.
+/// The scenes shipped with the game, by build index: 0 the boot scene, 1 the menu, the race levels,
+/// the parking scene, then scenes that are no race level (the vehicle test track). The race levels
+/// are the declared range: every scene from the first race level up to the parking scene.
 /// </summary>
 public static class GameBuild
 {
@@ -16,7 +17,8 @@ public static class GameBuild
         b.Add(RaceLevels.Valley.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Valley));  // 2: first race level
         b.Add(RaceLevels.Jumps.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Jumps));    // 3: ramps over gaps
         b.Add(RaceLevels.Hairpins.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Hairpins)); // 4: hairpins under no-fly zones
-        b.Add(GamePlayScene.Name, GamePlayScene.Build);                                       // last: never a race level
-        return b;
+        b.Add(GamePlayScene.Name, GamePlayScene.Build);                                       // never a race level
+        b.Add(VehicleLabScene.Name, VehicleLabScene.Build);                                   // the cars' test track
+        return b.Levels(b.IndexOf(RaceLevels.Valley.SceneName), b.IndexOf(GamePlayScene.Name) - 1);
     }
 }
