@@ -7,8 +7,10 @@ namespace Drivon;
 
 /// <summary>
 /// The test track's host: puts the chosen catalogue car on the start, swaps it on a key (1 to 5, or
-/// Tab for the next), keeps the chase view on it and shows its speed. Under --autoplay it drives a
-/// short scripted lap through the same keys a player presses.
+/// Tab for the next), keeps the chase view on it, shows its speed and lights its brake lights. Under
+/// --autoplay it drives a short scripted lap through the same keys a player presses, then goes on
+/// with random keys from the run's seeded random stream (the same seed, the same drive). A headless
+/// run's summary gets the car's exact end state ("vehicle": the bits of its pose and velocities).
 /// </summary>
 public sealed class VehicleLab : Component, IAutoplayBot
 {
@@ -19,9 +21,28 @@ public sealed class VehicleLab : Component, IAutoplayBot
     public Text? hud;
 
     public SceneObject? car { get; private set; }
+    private SceneObject? _brakeLights;
     public VehicleController? vehicle { get; private set; }
 
+    public override void Awake()
+    {
+        GameSummary.Set("vehicleCar", () => car != null ? car.name : "");
+        GameSummary.Set("vehicleSpeed", () => vehicle != null ? MathF.Round(vehicle.speed, 2) : 0f);
+        GameSummary.Set("vehicle", () => vehicle?.cachedRigidbody is { } rb ? ExactState(rb) : "");
+    }
+
     public override void Start() => Spawn(carIndex);
+
+    /// <summary>Position, rotation, velocity and angular velocity as the hex bits of their floats.</summary>
+    public static string ExactState(RigidBody rb)
+    {
+        var sb = new System.Text.StringBuilder(128);
+        void Add(float f) => sb.Append(BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture)).Append(' ');
+        var p = rb.position; var q = rb.rotation; var v = rb.velocity; var w = rb.angularVelocity;
+        Add(p.X); Add(p.Y); Add(p.Z); Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+        Add(v.X); Add(v.Y); Add(v.Z); Add(w.X); Add(w.Y); Add(w.Z);
+        return sb.ToString().TrimEnd();
+    }
 
     /// <summary>Replaces the car on the track with catalogue car <paramref name="index"/> at the start.</summary>
     public void Spawn(int index)
@@ -33,6 +54,7 @@ public sealed class VehicleLab : Component, IAutoplayBot
         car = CarBuilder.BuildVehicle(spec, "Car" + carIndex.ToString(CultureInfo.InvariantCulture));
         car.transform.SetPositionAndRotation(spawnPosition, Rot.Euler(0f, spawnYaw, 0f));
         vehicle = car.GetComponent<VehicleController>();
+        _brakeLights = car.transform.Find("MiniCar/BrakeLights")?.gameObject;
         if (chase != null)
         {
             chase.target = car.transform;
@@ -46,6 +68,8 @@ public sealed class VehicleLab : Component, IAutoplayBot
         for (int i = 0; i < CarCatalogue.All.Length; i++)
             if (Input.GetKeyDown(Key.Alpha1 + i)) { Spawn(i); break; }
         if (Input.GetKeyDown(Key.Tab)) Spawn(carIndex + 1);
+        if (vehicle != null && _brakeLights != null)
+            _brakeLights.SetActive(vehicle.handbrakeInput >= 0.2f || vehicle.brakeInput > 0.1f);
         if (hud != null && vehicle != null)
         {
             hud.text = string.Create(CultureInfo.InvariantCulture,
@@ -74,18 +98,35 @@ public sealed class VehicleLab : Component, IAutoplayBot
     private const float LapLength = 16f;
     private float _lapStart = -1f;
 
+    private static readonly Key[] FreeDriveKeys = { Key.W, Key.S, Key.A, Key.D, Key.Space };
+    private float _nextFreeChange;
+    private int _freeKeys;
+
     public void Drive(Runtime rt, ScriptedInput input)
     {
         float now = Time.unscaledTime;
         if (_lapStart < 0f) _lapStart = now;
         float t = now - _lapStart;
-        if (t >= LapLength) { _lapStart = now; t = 0f; }
-        int step = 0;
-        for (int i = 0; i < Lap.Length; i++) if (Lap[i].at <= t) step = i;
         var raw = input.current;
         raw.keysLo = 0; raw.keysHi = 0;
         raw.mouseLeft = false;
-        foreach (var k in Lap[step].keys) raw.SetKey(k, true);
+        if (t < LapLength)
+        {
+            int step = 0;
+            for (int i = 0; i < Lap.Length; i++) if (Lap[i].at <= t) step = i;
+            foreach (var k in Lap[step].keys) raw.SetKey(k, true);
+        }
+        else
+        {
+            // after the lap: a new random set of held keys every 0.4 to 1.6 s
+            if (t >= _nextFreeChange)
+            {
+                _freeKeys = rt.Random.Range(0, 1 << FreeDriveKeys.Length);
+                _nextFreeChange = t + rt.Random.Range(0.4f, 1.6f);
+            }
+            for (int i = 0; i < FreeDriveKeys.Length; i++)
+                if ((_freeKeys & (1 << i)) != 0) raw.SetKey(FreeDriveKeys[i], true);
+        }
         input.current = raw;
     }
 }

@@ -36,6 +36,7 @@ internal sealed class VehicleRig
     public VehicleRig(CarSpec? spec = null, float slopeDegrees = 0f, Vector3? position = null, float yaw = 0f, Action? extraScene = null)
     {
         Log.ToConsole = false;
+        Log.Enabled = true;
         rt = new Runtime(new BuildList().Add("track", () => { }));
         rt.LoadNow(0);
         Time.fixedDeltaTime = Step;
