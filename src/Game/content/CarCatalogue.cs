@@ -37,11 +37,11 @@ public static class CarCatalogue
         1250f, DriveLayout.Front, 2.12f, 1.62f, 0.38f, 0.22f, 32000f, 3400f, 2200f, 3200f, 25f, 10f);
 
     public static readonly CarSpec Suv = new("SUV", "#FFD23F",
-        new CarShape(Width: 1.95f, Length: 4.1f, HeightScale: 1.18f, Lift: 0.06f, CabinLength: 2.1f, CabinZ: -0.3f, CabinHeight: 1.25f),
+        new CarShape(Width: 1.88f, Length: 4.1f, HeightScale: 1.18f, Lift: 0.06f, CabinLength: 2.1f, CabinZ: -0.3f, CabinHeight: 1.25f),
         1700f, DriveLayout.All, 2.53f, 1.90f, 0.42f, 0.25f, 42000f, 4200f, 1500f, 3800f, 27.78f, 12f);
 
     public static readonly CarSpec Pickup = new("pickup", "#FF9F1C",
-        new CarShape(Width: 1.9f, Length: 4.7f, HeightScale: 1.1f, Lift: 0.05f, CabinLength: 1.2f, CabinZ: 0.55f, CabinHeight: 1.1f, Bed: true),
+        new CarShape(Width: 1.84f, Length: 4.7f, HeightScale: 1.1f, Lift: 0.05f, CabinLength: 1.2f, CabinZ: 0.55f, CabinHeight: 1.1f, Bed: true),
         1600f, DriveLayout.Rear, 2.88f, 1.87f, 0.42f, 0.24f, 40000f, 4000f, 2800f, 3800f, 30.56f, 12f);
 
     public static readonly CarSpec[] All = { Hatch, Coupe, Van, Suv, Pickup };
