@@ -50,10 +50,17 @@ public sealed class VehicleLab : Component, IAutoplayBot
         int n = CarCatalogue.All.Length;
         carIndex = ((index % n) + n) % n;
         if (car != null) Destroy(car);
+        impactCount = 0;
         var spec = CarCatalogue.All[carIndex];
         car = CarBuilder.BuildVehicle(spec, "Car" + carIndex.ToString(CultureInfo.InvariantCulture));
         car.transform.SetPositionAndRotation(spawnPosition, Rot.Euler(0f, spawnYaw, 0f));
         vehicle = car.GetComponent<VehicleController>();
+        if (vehicle != null)
+        {
+            // the lab reports every bump, as the car's sound and damage will
+            vehicle.processContacts = true;
+            vehicle.onImpact += OnImpact;
+        }
         _brakeLights = car.transform.Find("MiniCar/BrakeLights")?.gameObject;
         if (chase != null)
         {
@@ -61,6 +68,21 @@ public sealed class VehicleLab : Component, IAutoplayBot
             chase.Snap();
         }
         Log.Info("Vehicle lab: " + spec.Name);
+    }
+
+    /// <summary>Impacts reported since the car was put on the track.</summary>
+    public int impactCount { get; private set; }
+    private float _impactShownUntil;
+    private float _lastImpactSpeed;
+
+    private void OnImpact()
+    {
+        var v = VehicleController.current;
+        if (v == null) return;
+        impactCount++;
+        _lastImpactSpeed = v.localImpactVelocity.Length();
+        _impactShownUntil = Time.time + 1.5f;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Vehicle lab: impact at {_lastImpactSpeed:0.0} m/s ({(v.isHardImpact ? "hard" : "soft")})"));
     }
 
     public override void Update()
@@ -72,8 +94,9 @@ public sealed class VehicleLab : Component, IAutoplayBot
             _brakeLights.SetActive(vehicle.handbrakeInput >= 0.2f || vehicle.brakeInput > 0.1f);
         if (hud != null && vehicle != null)
         {
-            hud.text = string.Create(CultureInfo.InvariantCulture,
-                $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h");
+            hud.text = Time.time < _impactShownUntil
+                ? string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h   BUMP {_lastImpactSpeed * 3.6f:0} km/h")
+                : string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h");
         }
     }
 

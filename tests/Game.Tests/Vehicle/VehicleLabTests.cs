@@ -111,4 +111,17 @@ public sealed class VehicleLabTests
         _out.WriteLine($"after the handbrake stop, gas button: {lab.vehicle!.speed:0.00} m/s, throttle {lab.vehicle.throttleInput}, handbrake {lab.vehicle.handbrakeInput}, torques {string.Join(",", lab.vehicle.wheelData.Select(w => w.collider.motorTorque))}");
         Assert.True(lab.vehicle.speed > 3f, $"speed {lab.vehicle.speed}");
     }
+
+    [Fact]
+    public void Driving_into_the_wall_reports_impacts()
+    {
+        var (rig, input, lab) = Lab();
+        using var log = new LogCapture();
+        // the wall stands 50 m ahead of the start
+        input.KeyDown(Key.W);
+        float t = RunUntil(rig, () => lab.impactCount > 0, 20f);
+        _out.WriteLine($"first impact after {t:0.00} s at z {lab.car!.transform.position.Z:0.0}");
+        Assert.True(t > 0f, "the car hit something");
+        Assert.Contains(log.lines, l => l.text.StartsWith("Vehicle lab: impact at "));
+    }
 }
