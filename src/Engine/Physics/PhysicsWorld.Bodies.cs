@@ -232,6 +232,7 @@ public sealed partial class PhysicsWorld
         var jb = be.jb!;
         var t = rb.transform;
         bool touched = false;
+        be.placedThisStep = false;
         if (be.drawnPose) RestorePhysicsPose(rb);
         if (rb.hasMovePosition || rb.hasMoveRotation)
         {
@@ -249,6 +250,7 @@ public sealed partial class PhysicsWorld
         {
             var q = t.rotation;
             SetPose(jb, t.position + Vector3.Transform(rb.comLocal, q), q);
+            be.placedThisStep = true;
             be.comApplied = rb.comLocal;
             if (t.version != be.lastTransformVersion)
             {

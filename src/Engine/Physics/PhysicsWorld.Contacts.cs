@@ -149,6 +149,7 @@ public sealed partial class PhysicsWorld
 
     private void OnBeginCollide(Arbiter arbiter)
     {
+        NoteFreshArbiter(arbiter);
         object? a = arbiter.Body1.Tag, b = arbiter.Body2.Tag;
         if (a == null || b == null) return;
         _simContacts.Add((a, b));

@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld
             !(a is RigidBodyShape sa && b is RigidBodyShape sb
               && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic)
             && World.DefaultDynamicTreeFilter(a, b);
+        HookContactOrder(_world);
         return _world;
     }
 
@@ -90,6 +91,7 @@ public sealed partial class PhysicsWorld
                 be.jb = world.CreateRigidBody();
                 be.jb.Tag = be;
                 be.jb.BeginCollide += OnBeginCollide;
+                be.jb.EndCollide += OnEndCollide;
                 be.dirty = true; be.appliedMass = -1f;
             }
             var jb = be.jb;

@@ -93,6 +93,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         public Vector3 physPos, prevPos;
         public Quaternion physRot = Quaternion.Identity, prevRot = Quaternion.Identity;
         public bool drawnPose;
+        /// <summary>The game placed this body for the coming step (its contacts start afresh).</summary>
+        public bool placedThisStep;
         public int drawnVersion;
         /// <summary>Velocity going into the last step, before its contacts were solved.</summary>
         public Vector3 preVelocity;
