@@ -105,17 +105,16 @@ public sealed class VehicleLab : Component, IAutoplayBot
     /// <summary>The lap: (seconds from the lap's start, keys held from then on).</summary>
     private static readonly (float at, Key[] keys)[] Lap =
     {
-        (0.0f, new[] { Key.W }),
-        (3.0f, new[] { Key.W, Key.D }),
-        (5.2f, new[] { Key.W }),
-        (6.6f, new[] { Key.S }),
-        (8.2f, new[] { Key.S }),
-        (10.0f, Array.Empty<Key>()),
-        (10.6f, new[] { Key.W, Key.A }),
-        (12.6f, new[] { Key.Space }),
-        (14.0f, new[] { Key.Tab }),
+        (0.0f, new[] { Key.W }),                 // away from the start
+        (2.0f, new[] { Key.W, Key.A }),          // a U-turn to the left
+        (4.6f, new[] { Key.W }),                 // back past the start
+        (6.4f, new[] { Key.W, Key.A }),          // and round again
+        (9.0f, new[] { Key.S }),                 // brake, then reverse
+        (11.5f, new[] { Key.Space }),            // handbrake
+        (13.0f, Array.Empty<Key>()),
+        (14.0f, new[] { Key.Tab }),              // the next car
         (14.1f, Array.Empty<Key>()),
-        (15.0f, new[] { Key.Enter }),
+        (15.0f, new[] { Key.Enter }),            // and a reset
         (15.1f, Array.Empty<Key>()),
     };
     private const float LapLength = 16f;
