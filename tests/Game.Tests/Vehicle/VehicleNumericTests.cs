@@ -240,9 +240,14 @@ public sealed class VehicleNumericTests
     public void A_car_stopped_with_the_handbrake_rests_its_wheels_and_throttle_releases_them()
     {
         var rig = new VehicleRig().Settle(1f);
+        rig.Launch(4f);
+        rig.Run(0.1f);
+        Assert.All(rig.vc.wheelData, w => Assert.Equal(1e-5f, w.collider.motorTorque));
         rig.vc.handbrakeInput = 1f;
+        float stop = rig.RunUntil(() => MathF.Abs(rig.vc.speed) < 0.01f, 5f);
         float t = rig.RunUntil(() => rig.vc.wheelData.All(w => w.collider.motorTorque == 0f), 1f);
-        _out.WriteLine($"every wheel at rest after {t:0.00} s");
+        _out.WriteLine($"stopped by the handbrake after {stop:0.00} s; every wheel at rest {t:0.00} s later");
+        Assert.True(stop > 0f);
         Assert.InRange(t, 0f, 0.25f);
         rig.vc.handbrakeInput = 0f;
         rig.vc.throttleInput = 1f;
