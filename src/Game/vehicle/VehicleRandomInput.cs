@@ -63,10 +63,8 @@ public sealed class VehicleRandomInput : Component
         v.handbrakeInput = 0f;
     }
 
-    public override void OnCollisionEnter(Collision collision) => OnHit(collision);
-    public override void OnCollisionStay(Collision collision) => OnHit(collision);
-
-    private void OnHit(Collision collision)
+    /// <summary>A new collision brings the next change forward: a head-on or rear hit the throttle's, a side hit the steering's.</summary>
+    public override void OnCollisionEnter(Collision collision)
     {
         if (!enabled || collision.contactCount < 1) return;
         float d = System.Numerics.Vector3.Dot(transform.forward, collision.GetContact(0).normal);

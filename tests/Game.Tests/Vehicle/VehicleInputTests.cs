@@ -112,4 +112,40 @@ public sealed class VehicleInputTests
         float v1 = Vector3.Dot(rig.rb.velocity, rig.car.transform.forward);
         Assert.Equal(gain, v1 - v0, 0);
     }
+
+    [Fact]
+    public void Random_input_drives_within_the_input_ranges()
+    {
+        var rig = new VehicleRig().Settle(0.5f);
+        rig.car.AddComponent<VehicleRandomInput>();
+        var start = rig.rb.position;
+        bool moved = false;
+        rig.Run(30f, () =>
+        {
+            Assert.InRange(rig.vc.steerInput, -1f, 1f);
+            Assert.InRange(rig.vc.throttleInput, -1f, 1f);
+            Assert.InRange(rig.vc.brakeInput, 0f, 1f);
+            Assert.Equal(0f, rig.vc.handbrakeInput);
+            moved |= Vector3.Distance(start, rig.rb.position) > 5f;
+        });
+        Assert.True(moved, "the car drove somewhere");
+    }
+
+    [Fact]
+    public void Random_input_that_always_goes_straight_and_forward_does_so()
+    {
+        var rig = new VehicleRig().Settle(0.5f);
+        var r = rig.car.AddComponent<VehicleRandomInput>();
+        r.steerStraightRandom = 1.01f;
+        r.throttleForwardRandom = 2.6f;   // still above 1 after the standing-still factor of 0.4
+        float highest = 0f;
+        rig.Run(20f, () =>
+        {
+            Assert.Equal(0f, rig.vc.steerInput);
+            Assert.InRange(rig.vc.throttleInput, 0f, 1f);
+            Assert.Equal(0f, rig.vc.brakeInput);
+            highest = MathF.Max(highest, rig.vc.throttleInput);
+        });
+        Assert.True(highest > 0f);
+    }
 }
