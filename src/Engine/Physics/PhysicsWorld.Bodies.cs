@@ -265,6 +265,7 @@ public sealed partial class PhysicsWorld
         if (jb.AllowedMotion != motion) jb.AllowedMotion = motion;
         if (rb.sleepRequested) { rb.sleepRequested = false; rb.velocity = rb.angularVelocity = Vector3.Zero; WriteVelocities(be); if (jb.IsActive) jb.SetActivationState(false); return false; }
         if (rb.wakeRequested) { rb.wakeRequested = false; touched = true; }
+        if (touched) be.activation = 0;
         if (rb.velocity != be.lastVelocityWritten || rb.angularVelocity != be.lastAngularWritten) touched = true;
         if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero || rb.pendingAngularAccel != Vector3.Zero) touched = true;
         return touched;
@@ -309,6 +310,7 @@ public sealed partial class PhysicsWorld
         var p = V(jb.Position) - Vector3.Transform(be.comApplied, q);
         be.prevPos = be.physPos; be.prevRot = be.physRot;
         be.physPos = p; be.physRot = q;
+        be.activation = 0;
         t.SetPositionAndRotation(p, q);
         be.lastTransformVersion = t.version;
         var w = V(jb.AngularVelocity);
@@ -378,16 +380,19 @@ public sealed partial class PhysicsWorld
     {
         var be = rb.entry;
         if (be?.jb == null || rb.isKinematic) return;
+        // Jitter2 takes a change of activation at its next step: until then the request is the answer
         if (rb.sleepRequested)
         {
             rb.sleepRequested = false;
             rb.velocity = rb.angularVelocity = Vector3.Zero;
             WriteVelocities(be);
-            if (be.jb.IsActive) be.jb.SetActivationState(false);
+            be.jb.SetActivationState(false);
+            be.activation = -1;
         }
         else if (rb.wakeRequested)
         {
-            if (!be.jb.IsActive) be.jb.SetActivationState(true);
+            be.jb.SetActivationState(true);
+            be.activation = 1;
         }
     }
 
@@ -396,6 +401,7 @@ public sealed partial class PhysicsWorld
         if (rb.isKinematic) return false;
         var be = rb.entry;
         if (be?.jb == null) return rb.sleepRequested || (rb.sleepUntilTouched && !(be?.settled ?? false));
+        if (be.activation != 0) return be.activation < 0;
         return !be.jb.IsActive;
     }
 }

@@ -95,6 +95,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         public bool drawnPose;
         /// <summary>The game placed this body for the coming step (its contacts start afresh).</summary>
         public bool placedThisStep;
+        /// <summary>A sleep (-1) or wake (1) asked for since the last step, which Jitter2 applies at the next one.</summary>
+        public int activation;
         public int drawnVersion;
         /// <summary>Velocity going into the last step, before its contacts were solved.</summary>
         public Vector3 preVelocity;
