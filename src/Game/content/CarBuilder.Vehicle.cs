@@ -14,7 +14,7 @@ public static partial class CarBuilder
     /// body, the controller and the standard input; wheels steer at the front, drive as the car's layout
     /// says, all brake, the rear ones take the handbrake.
     /// </summary>
-    public static SceneObject BuildVehicle(CarSpec car, string name, Color? paint = null)
+    public static SceneObject BuildVehicle(CatalogueCar car, string name, Color? paint = null)
     {
         var root = new SceneObject(name) { tag = "Player" };
         // built inactive: the controller sets itself up from its wheels when the finished car is activated
@@ -70,7 +70,7 @@ public static partial class CarBuilder
     }
 
     /// <summary>The catalogue's driving numbers on a controller; everything else keeps the controller's defaults.</summary>
-    public static void ConfigureController(VehicleController vc, CarSpec car)
+    public static void ConfigureController(VehicleController vc, CatalogueCar car)
     {
         vc.maxDriveForce = car.DriveForce;
         vc.maxBrakeForce = car.BrakeForce;

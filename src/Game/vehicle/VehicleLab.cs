@@ -51,8 +51,8 @@ public sealed class VehicleLab : Component, IAutoplayBot
         carIndex = ((index % n) + n) % n;
         if (car != null) Destroy(car);
         impactCount = 0;
-        var spec = CarCatalogue.All[carIndex];
-        car = CarBuilder.BuildVehicle(spec, "Car" + carIndex.ToString(CultureInfo.InvariantCulture));
+        var entry = CarCatalogue.All[carIndex];
+        car = CarBuilder.BuildVehicle(entry, "Car" + carIndex.ToString(CultureInfo.InvariantCulture));
         car.transform.SetPositionAndRotation(spawnPosition, Rot.Euler(0f, spawnYaw, 0f));
         vehicle = car.GetComponent<VehicleController>();
         if (vehicle != null)
@@ -67,7 +67,7 @@ public sealed class VehicleLab : Component, IAutoplayBot
             chase.target = car.transform;
             chase.Snap();
         }
-        Log.Info("Vehicle lab: " + spec.Name);
+        Log.Info("Vehicle lab: " + entry.Name);
     }
 
     /// <summary>Impacts reported since the car was put on the track.</summary>

@@ -35,39 +35,39 @@ public sealed class CarCatalogueTests
     [MemberData(nameof(Cars))]
     public void A_driving_car_has_round_wheels_the_size_of_its_colliders_and_drives_as_configured(int index)
     {
-        var spec = CarCatalogue.All[index];
-        var rig = new VehicleRig(spec).Settle(2f);
+        var entry = CarCatalogue.All[index];
+        var rig = new VehicleRig(entry).Settle(2f);
         Assert.True(rig.vc.enabled);
         Assert.All(rig.car.GetComponentsInChildren<Transform>(true), t => Assert.Equal(Vector3.One, t.localScale));
-        Assert.Equal(spec.Mass, rig.rb.mass);
-        Assert.Equal(spec.DriveForce, rig.vc.maxDriveForce);
-        Assert.Equal(spec.BrakeForce, rig.vc.maxBrakeForce);
-        Assert.Equal(spec.TopSpeedForward, rig.vc.maxSpeedForward);
-        Assert.Equal(spec.TopSpeedReverse, rig.vc.maxSpeedReverse);
-        Assert.Equal(spec.Wheelbase, rig.vc.axles.frontPosition - rig.vc.axles.rearPosition, 3);
-        Assert.Equal(spec.Track * 0.5f, rig.vc.axles.frontHalfTrack, 3);
+        Assert.Equal(entry.Mass, rig.rb.mass);
+        Assert.Equal(entry.DriveForce, rig.vc.maxDriveForce);
+        Assert.Equal(entry.BrakeForce, rig.vc.maxBrakeForce);
+        Assert.Equal(entry.TopSpeedForward, rig.vc.maxSpeedForward);
+        Assert.Equal(entry.TopSpeedReverse, rig.vc.maxSpeedReverse);
+        Assert.Equal(entry.Wheelbase, rig.vc.axles.frontPosition - rig.vc.axles.rearPosition, 3);
+        Assert.Equal(entry.Track * 0.5f, rig.vc.axles.frontHalfTrack, 3);
         foreach (var w in rig.vc.wheelData)
         {
-            Assert.Equal(spec.WheelRadius, w.collider.radius);
-            Assert.Equal(spec.Suspension, w.collider.suspensionDistance);
-            Assert.Equal(spec.Damper, w.collider.suspensionSpring.damper);
-            Assert.Equal(spec.Drives(w.frontFactor > 0.5f), w.wheel.drive);
+            Assert.Equal(entry.WheelRadius, w.collider.radius);
+            Assert.Equal(entry.Suspension, w.collider.suspensionDistance);
+            Assert.Equal(entry.Damper, w.collider.suspensionSpring.damper);
+            Assert.Equal(entry.Drives(w.frontFactor > 0.5f), w.wheel.drive);
             var mesh = w.wheel.wheelTransform!.GetComponent<MeshRenderer>()!.mesh!;
-            Assert.Equal(spec.WheelRadius * 2f, mesh.boundsMax.Y - mesh.boundsMin.Y, 3);
-            Assert.Equal(spec.WheelRadius * 2f, mesh.boundsMax.Z - mesh.boundsMin.Z, 3);
+            Assert.Equal(entry.WheelRadius * 2f, mesh.boundsMax.Y - mesh.boundsMin.Y, 3);
+            Assert.Equal(entry.WheelRadius * 2f, mesh.boundsMax.Z - mesh.boundsMin.Z, 3);
             // the visible wheel hangs where the collider's wheel is, sunk 5 % of its radius into the ground
             w.collider.GetWorldPose(out var pose, out _);
             var shown = w.wheel.wheelTransform.position;
             Assert.Equal(pose.X, shown.X, 2);
             Assert.Equal(pose.Z, shown.Z, 2);
-            Assert.InRange(pose.Y - shown.Y, 0f, 0.06f * spec.WheelRadius + 0.01f);
+            Assert.InRange(pose.Y - shown.Y, 0f, 0.06f * entry.WheelRadius + 0.01f);
             Assert.True(w.grounded);
         }
         // no body collider touches the ground at rest
         Assert.Equal(0, rig.contacts.entered);
         rig.vc.throttleInput = 1f;
         rig.Run(3f);
-        Assert.True(rig.vc.speed > 4f, $"{spec.Name} at {rig.vc.speed} m/s");
+        Assert.True(rig.vc.speed > 4f, $"{entry.Name} at {rig.vc.speed} m/s");
     }
 
     [Fact]

@@ -14,7 +14,7 @@ internal sealed class VehicleRig
 {
     public const float Step = 0.02f;
 
-    public static readonly CarSpec Reference = new("reference", "#3BB273", CarShape.Base,
+    public static readonly CatalogueCar Reference = new("reference", "#3BB273", CarShape.Base,
         1200f, DriveLayout.Front, 2.6f, 1.52f, 0.31f, 0.20f, 35000f, 3500f, 2000f, 3000f, 27.78f, 12f);
 
     public readonly Runtime rt;
@@ -33,7 +33,7 @@ internal sealed class VehicleRig
     }
 
     /// <param name="slopeDegrees">Ground pitch: positive rises along +z.</param>
-    public VehicleRig(CarSpec? spec = null, float slopeDegrees = 0f, Vector3? position = null, float yaw = 0f, Action? extraScene = null)
+    public VehicleRig(CatalogueCar? entry = null, float slopeDegrees = 0f, Vector3? position = null, float yaw = 0f, Action? extraScene = null)
     {
         Log.ToConsole = false;
         Log.Enabled = true;
@@ -47,14 +47,14 @@ internal sealed class VehicleRig
         ground = g.AddComponent<BoxCollider>();
         ground.size = new Vector3(400f, 1f, 4000f);
         extraScene?.Invoke();
-        Spawn(spec ?? Reference, position ?? Vector3.Zero, yaw, slopeDegrees);
+        Spawn(entry ?? Reference, position ?? Vector3.Zero, yaw, slopeDegrees);
         contacts = car.AddComponent<ContactCounter>();
     }
 
     /// <summary>Puts the car on the ground at this point, turned by the slope and the yaw.</summary>
-    public void Spawn(CarSpec spec, Vector3 position, float yaw, float slopeDegrees = 0f)
+    public void Spawn(CatalogueCar entry, Vector3 position, float yaw, float slopeDegrees = 0f)
     {
-        car = CarBuilder.BuildVehicle(spec, "Car");
+        car = CarBuilder.BuildVehicle(entry, "Car");
         car.GetComponent<VehicleStandardInput>()!.enabled = false;
         var rot = Rot.Euler(-slopeDegrees, 0f, 0f) * Rot.Euler(0f, yaw, 0f);
         car.transform.SetPositionAndRotation(position, rot);
