@@ -8,7 +8,7 @@ public delegate void ImpactDelegate();
 
 /// <summary>
 /// The simulated car. The wheel colliders give it suspension and ground contact only: their own
-/// friction is switched off and every tyre force is computed here. Its parts, one file each:
+/// friction is switched off and every tyre force is computed here. It is split over four files:
 /// this file (configuration, set-up when enabled, centre of mass, axles, suspension set-up and the
 /// public operations), the physics step (VehicleController.Step.cs: ground contact, forces, rest
 /// torque, steering, aerodynamics), the tyre model (VehicleController.Tires.cs) and the wheel visuals

@@ -175,6 +175,11 @@ public sealed class VehicleControllerTests
         Assert.Equal(5.5f - 0.2f - from.Z, d, 1);
         Assert.Equal(5, body.layer);
         Assert.Equal(0, rig.car.transform.Find("CabinCollider")!.gameObject.layer);
+        // the visible wheels' own rays (an interpolated car in the accurate mode) hide the body for the update only
+        Assert.Equal(RigidbodyInterpolation.Interpolate, rig.rb.interpolation);
+        rig.Run(0.2f);
+        Assert.Equal(5, body.layer);
+        Assert.All(rig.vc.wheelData, w => Assert.Same(rig.ground, w.visualHit.collider));
         // nothing in the way: the end point and the full distance
         var end = from + new Vector3(0f, 5f, 0f);
         Assert.Equal(end, rig.vc.RaycastOthers(from, end, -1));
