@@ -252,6 +252,15 @@ public sealed class LevelLoaderTests
         Assert.True(b.IndexOf("VehicleLab") > b.IndexOf("GamePlay"));
         Assert.False(b.IsLevel(b.IndexOf("VehicleLab")));
         Assert.False(b.IsLevel(b.IndexOf("MainMenu")));
-        for (int i = b.FirstLevel; i <= b.LastLevel; i++) Assert.StartsWith("Slide", b[i].Name);
+        for (int i = b.FirstLevel; i <= b.LastLevel; i++)
+            Assert.DoesNotContain(b[i].Name, new[] { "loading", "MainMenu", "GamePlay", "VehicleLab" });
+        Assert.True(b.LevelCount >= 3);
+        NewRuntime(b);
+        var loader = LevelLoader.Instance;
+        for (int c = 0; c < 500; c++)
+        {
+            Prefs.SetInt(GameKeys.CurrentLevelKey, c);
+            Assert.True(b.IsLevel(loader.Actual_Level_Index()), $"counter {c}");
+        }
     }
 }
