@@ -64,11 +64,15 @@ public sealed partial class PhysicsWorld
         _freshArbiters.Add(arbiter);
     }
 
-    /// <summary>Dynamic bodies the game did not place this step, and static ones.</summary>
+    /// <summary>
+    /// Dynamic bodies the game did not place this step, and static ones. Bodies placed asleep (the race's
+    /// crates) are left out: kinematic cars knock them about, and those contacts are made afresh every
+    /// step anyway, so their order could not be kept and keeping it would only cost.
+    /// </summary>
     private static bool Orderable(JBody b) => b.MotionType switch
     {
         MotionType.Static => true,
-        MotionType.Dynamic => b.Tag is not BodyEntry be || !be.placedThisStep,
+        MotionType.Dynamic => b.Tag is not BodyEntry be || (!be.placedThisStep && !be.rb.sleepUntilTouched),
         _ => false,
     };
 

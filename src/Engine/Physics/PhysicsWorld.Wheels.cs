@@ -119,6 +119,7 @@ public sealed partial class PhysicsWorld
     private bool RunWheels(float dt)
     {
         bool any = false;
+        bool moversGridded = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var be = _bodies[i];
@@ -128,6 +129,7 @@ public sealed partial class PhysicsWorld
                 for (int k = 0; k < be.wheels.Count; k++) Airborne(be.wheels[k]);
                 continue;
             }
+            if (!moversGridded) { BuildMoverGrid(); moversGridded = true; }
             SprungMasses(be);
             for (int k = 0; k < be.wheels.Count; k++) any |= Suspension(be, be.wheels[k], dt);
         }
@@ -213,7 +215,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The ray of a wheel: colliders on layers that meet the wheel's layer, no triggers, none of the car's
-    /// own colliders, none the ray starts inside.
+    /// own colliders, none the ray starts inside. Static colliders come from a grid of their bounds (a
+    /// wheel ray is short), large ones and the colliders with bodies are tried one by one.
     /// </summary>
     private bool WheelRay(BodyEntry self, int layer, Vector3 origin, Vector3 dir, float maxDist, out float best, out Vector3 normal, out ColliderEntry hitEntry)
     {
@@ -221,18 +224,128 @@ public sealed partial class PhysicsWorld
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         bool got = false;
         uint mask = _layerMasks[layer & 31];
+        if (_gridVersion != StaticsVersion) BuildStaticGrid();
+        int stamp = ++_rayStamp;
+        var end = origin + dir * maxDist;
+        int x0 = Cell(MathF.Min(origin.X, end.X)), x1 = Cell(MathF.Max(origin.X, end.X));
+        int z0 = Cell(MathF.Min(origin.Z, end.Z)), z1 = Cell(MathF.Max(origin.Z, end.Z));
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 64)
+        {
+            // a long ray: every static collider
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].body == null) TryWheelHit(_colliders[i], self, mask, stamp, origin, dir, inv, ref best, ref normal, ref hitEntry, ref got);
+        }
+        else
+        {
+            for (int cx = x0; cx <= x1; cx++)
+                for (int cz = z0; cz <= z1; cz++)
+                {
+                    if (!_grid.TryGetValue(CellKey(cx, cz), out var list)) continue;
+                    for (int i = 0; i < list.Count; i++) TryWheelHit(list[i], self, mask, stamp, origin, dir, inv, ref best, ref normal, ref hitEntry, ref got);
+                }
+            for (int i = 0; i < _gridLarge.Count; i++) TryWheelHit(_gridLarge[i], self, mask, stamp, origin, dir, inv, ref best, ref normal, ref hitEntry, ref got);
+        }
+        // colliders with bodies: from this step's grid of them
+        for (int cx = Cell(MathF.Min(origin.X, end.X)); cx <= x1 && cx - x0 < 8; cx++)
+            for (int cz = z0; cz <= z1 && cz - z0 < 8; cz++)
+            {
+                var list = _moverBuckets[Bucket(cx, cz)];
+                for (int i = 0; i < list.Count; i++) TryWheelHit(list[i], self, mask, stamp, origin, dir, inv, ref best, ref normal, ref hitEntry, ref got);
+            }
+        for (int i = 0; i < _moverLarge.Count; i++) TryWheelHit(_moverLarge[i], self, mask, stamp, origin, dir, inv, ref best, ref normal, ref hitEntry, ref got);
+        return got;
+    }
+
+    private void TryWheelHit(ColliderEntry e, BodyEntry self, uint mask, int stamp, Vector3 origin, Vector3 dir, Vector3 inv,
+        ref float best, ref Vector3 normal, ref ColliderEntry hitEntry, ref bool got)
+    {
+        if (e.rayStamp == stamp) return;
+        e.rayStamp = stamp;
+        if (e.trigger || !e.registered || e.body == self || (mask & (1u << e.layer)) == 0) return;
+        if (!MeshBvh.RayBox(origin, inv, e.aabbMin, e.aabbMax, best)) return;
+        if (Inside(e, origin)) return;
+        if (RayCollider(e, origin, dir, best, out float tHit, out var n) && tHit <= best)
+        {
+            best = tHit; normal = n; hitEntry = e; got = true;
+        }
+    }
+
+    // ------------------------------------------------------------------ the grid of static colliders
+
+    private const float GridCell = 4f;
+    /// <summary>Static colliders wider than this (grounds, long walls, meshes) are not put in the grid.</summary>
+    private const float GridLargest = 24f;
+    private readonly Dictionary<long, List<ColliderEntry>> _grid = new();
+    private readonly List<ColliderEntry> _gridLarge = new();
+    private int _gridVersion = -1;
+    private int _rayStamp;
+    /// <summary>Bumped when a static collider comes, goes, changes or moves.</summary>
+    private int _staticsMoved;
+    private int StaticsVersion => _shapeEpoch * 7919 + _staticsMoved;
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / GridCell);
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    // the colliders with bodies move every step: a fixed table of buckets by cell hash (cells that share
+    // a bucket only add candidates), emptied and filled again each step without allocating
+    private const int MoverBuckets = 1024;
+    private readonly List<ColliderEntry>[] _moverBuckets = MakeBuckets();
+    private readonly List<int> _moverBucketsUsed = new(64);
+    private readonly List<ColliderEntry> _moverLarge = new();
+
+    private static List<ColliderEntry>[] MakeBuckets()
+    {
+        var a = new List<ColliderEntry>[MoverBuckets];
+        for (int i = 0; i < a.Length; i++) a[i] = new List<ColliderEntry>(4);
+        return a;
+    }
+
+    private static int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) & (MoverBuckets - 1));
+
+    /// <summary>The colliders with bodies where they are now, for this step's wheel rays.</summary>
+    private void BuildMoverGrid()
+    {
+        for (int i = 0; i < _moverBucketsUsed.Count; i++) _moverBuckets[_moverBucketsUsed[i]].Clear();
+        _moverBucketsUsed.Clear();
+        _moverLarge.Clear();
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var e = _movers[i];
+            if (e.trigger) continue;
+            var mn = e.aabbMin; var mx = e.aabbMax;
+            if (!(mx.X >= mn.X) || !(mx.Z >= mn.Z)) continue;
+            if (mx.X - mn.X > GridLargest || mx.Z - mn.Z > GridLargest) { _moverLarge.Add(e); continue; }
+            for (int cx = Cell(mn.X); cx <= Cell(mx.X); cx++)
+                for (int cz = Cell(mn.Z); cz <= Cell(mx.Z); cz++)
+                {
+                    int b = Bucket(cx, cz);
+                    var list = _moverBuckets[b];
+                    if (list.Count == 0) _moverBucketsUsed.Add(b);
+                    if (list.Count == 0 || list[^1] != e) list.Add(e);
+                }
+        }
+    }
+
+    private void BuildStaticGrid()
+    {
+        _gridVersion = StaticsVersion;
+        foreach (var kv in _grid) kv.Value.Clear();
+        _gridLarge.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var e = _colliders[i];
-            if (e.trigger || e.body == self || (mask & (1u << e.layer)) == 0) continue;
-            if (!MeshBvh.RayBox(origin, inv, e.aabbMin, e.aabbMax, best)) continue;
-            if (Inside(e, origin)) continue;
-            if (RayCollider(e, origin, dir, best, out float tHit, out var n) && tHit <= best)
-            {
-                best = tHit; normal = n; hitEntry = e; got = true;
-            }
+            if (e.body != null) continue;
+            var mn = e.aabbMin; var mx = e.aabbMax;
+            if (!(mx.X >= mn.X) || !(mx.Z >= mn.Z)) continue;   // empty (a mesh without triangles)
+            if (mx.X - mn.X > GridLargest || mx.Z - mn.Z > GridLargest) { _gridLarge.Add(e); continue; }
+            for (int cx = Cell(mn.X); cx <= Cell(mx.X); cx++)
+                for (int cz = Cell(mn.Z); cz <= Cell(mx.Z); cz++)
+                {
+                    long key = CellKey(cx, cz);
+                    if (!_grid.TryGetValue(key, out var list)) _grid[key] = list = new List<ColliderEntry>(4);
+                    list.Add(e);
+                }
         }
-        return got;
     }
 
     private static bool Inside(ColliderEntry e, Vector3 p)

@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         // Jitter side
         public JBody? staticBody;
         public bool jitterStale = true;
+        public int rayStamp;
     }
 
     internal sealed class BodyEntry
@@ -223,7 +224,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var M = t.localToWorldMatrix;
         e.transformVersion = t.version;
-        if (e.body == null) e.jitterStale = true;   // a static collider that moved or changed is rebuilt
+        if (e.body == null) { e.jitterStale = true; _staticsMoved++; }   // a static collider that moved or changed is rebuilt
         e.toWorld = M;
         e.identity = M.IsIdentity;
         switch (e.kind)
@@ -286,6 +287,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (be != null) be.dirty = true;
                 e.body = be;
                 e.jitterStale = true;
+                _staticsMoved++;
                 if (be != null) RemoveStatic(e);
             }
             e.root = e.collider.transform.root.gameObject;

@@ -172,6 +172,46 @@ public class WheelColliderTests
         Assert.False(car.wheels[1].isGrounded);
     }
 
+    // the wheel finds ground that arrives, moves or rides under it after the first steps
+    [Theory]
+    [InlineData("placed later")]
+    [InlineData("moved under")]
+    [InlineData("kinematic platform")]
+    [InlineData("another car's body")]
+    public void The_wheel_ray_finds_ground_that_comes_or_moves_under_it_later(string how)
+    {
+        var rt = NewRuntime();
+        Engine.Physics.gravity = Vector3.Zero;
+        var car = MakeCar(new Vector3(0, 5f, 0), Quaternion.Identity);
+        Box("far block", new Vector3(30, 0, 30), Vector3.One);
+        Run(rt, 3, 0.02f);
+        var w = car.wheels[3];
+        Assert.False(w.isGrounded);
+        var below = w.transform.position + new Vector3(0, -0.35f, 0);
+        switch (how)
+        {
+            case "placed later": Box("rock", below, new Vector3(0.3f, 0.1f, 0.3f)); break;
+            case "moved under": EngineObject.FindObjectsOfType<BoxCollider>().First(b => b.name == "far block").transform.position = below - new Vector3(0, 0.45f, 0); break;
+            case "kinematic platform":
+            {
+                var p = Box("platform", below + new Vector3(20, 0, 0), new Vector3(0.5f, 0.1f, 0.5f));
+                Body(p, kinematic: true);
+                Run(rt, 2, 0.02f);
+                p.transform.position = below;
+                break;
+            }
+            case "another car's body":
+            {
+                var other = MakeCar(below + new Vector3(0, -0.3f - 0.05f, 0), Quaternion.Identity);
+                other.rb.useGravity = false;
+                break;
+            }
+        }
+        Run(rt, 1, 0.02f);
+        Assert.True(w.isGrounded, how);
+        Assert.False(car.wheels[0].isGrounded);
+    }
+
     [Theory]
     [InlineData(0f, 0.2f)]
     [InlineData(0.31f, 0f)]
