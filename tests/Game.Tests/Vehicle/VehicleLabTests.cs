@@ -124,4 +124,30 @@ public sealed class VehicleLabTests
         Assert.True(t > 0f, "the car hit something");
         Assert.Contains(log.lines, l => l.text.StartsWith("Vehicle lab: impact at "));
     }
+
+    [Fact]
+    public void The_car_climbs_the_hill_and_the_handbrake_holds_it_on_the_slope()
+    {
+        var (rt, input, lab) = Lab();
+        lab.spawnPosition = new Vector3(17f, 0.05f, 2f);
+        lab.Spawn(0);
+        Frames(rt, 30);
+        input.KeyDown(Key.W);
+        float t = RunUntil(rt, () => lab.car!.transform.position.Y > 0.6f, 10f);
+        _out.WriteLine($"on the slope after {t:0.00} s, at {lab.car!.transform.position}");
+        Assert.True(t > 0f, "the car went up the hill");
+        // brake and handbrake together, then only the handbrake once stopped (the brake key would reverse)
+        input.KeyUp(Key.W);
+        input.KeyDown(Key.S);
+        input.KeyDown(Key.Space);
+        Assert.True(RunUntil(rt, () => lab.vehicle!.speed < 0.3f, 5f) > 0f);
+        input.KeyUp(Key.S);
+        Frames(rt, 60);
+        var held = lab.car.transform.position;
+        Assert.InRange(lab.car.transform.eulerAngles.X, 360f - 11f, 360f - 9f);   // nose up 10°
+        Frames(rt, 300);
+        float moved = Vector3.Distance(held, lab.car.transform.position);
+        _out.WriteLine($"held on the slope: moved {moved * 100f:0.00} cm in 5 s");
+        Assert.True(moved < 0.05f, $"moved {moved} m");
+    }
 }
