@@ -71,7 +71,25 @@ public sealed class GroundAndContactTests
     }
 
     [Fact]
-    public void Grass_slows_the_car_and_an_airborne_wheel_keeps_its_last_ground()
+    public void Grass_drags_a_rolling_car_more_than_asphalt()
+    {
+        float Coast(float z)
+        {
+            var (rig, _, _, _) = Strips();
+            rig.Settle(0.5f);
+            rig.rb.position = new Vector3(0f, 0.05f, z);
+            rig.Run(0.5f);
+            rig.Launch(8f);
+            rig.Run(1.5f);
+            return rig.vc.speed;
+        }
+        float onAsphalt = Coast(-18f), onGrass = Coast(11f);
+        _out.WriteLine($"after 1.5 s from 8 m/s: asphalt {onAsphalt:0.00}, grass {onGrass:0.00}");
+        Assert.True(onAsphalt - onGrass > 0.3f, $"asphalt {onAsphalt}, grass {onGrass}");
+    }
+
+    [Fact]
+    public void An_airborne_wheel_keeps_its_last_ground()
     {
         var (rig, _, _, grass) = Strips();
         rig.Settle(0.5f);
