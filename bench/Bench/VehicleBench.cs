@@ -33,21 +33,25 @@ public static class VehicleBench
 
     private static readonly (float x, float z)[] WheelSpots = { (-0.76f, 1.3f), (0.76f, 1.3f), (-0.76f, -1.3f), (0.76f, -1.3f) };
 
-    /// <summary>Pushes its car forward and sideways at a wheel, as a vehicle's tyre forces would.</summary>
+    /// <summary>
+    /// Pushes its car at the wheels toward a point that swings back and forth over its own patch of
+    /// ground (as tyre forces would), so the cars stay apart and off the blocks however long the run.
+    /// </summary>
     private sealed class Driver : Component
     {
         public Engine.RigidBody rb = null!;
+        public Vector3 home;
         public float phase;
         public override void FixedUpdate()
         {
             phase += Dt;
-            // forward and back again, weaving: each car stays on its own patch of ground
-            var fwd = rb.transform.forward * (MathF.Sin(phase * 0.8f) >= 0f ? 1f : -1f);
-            var side = rb.transform.right * (MathF.Cos(phase * 0.8f) * 100f);
+            var target = home + new Vector3(0, 0, 3f * MathF.Sin(phase * 0.8f));
+            var f = ((target - rb.position) * 2f - rb.velocity * 2f) * (rb.mass / 4f);
+            f.Y = 0f;
             for (int k = 0; k < 4; k++)
             {
                 var p = rb.transform.TransformPoint(new Vector3(WheelSpots[k].x, -0.3f, WheelSpots[k].z));
-                rb.AddForceAtPosition(fwd * 400f + side, p);
+                rb.AddForceAtPosition(f, p);
             }
         }
     }
@@ -95,6 +99,7 @@ public static class VehicleBench
             }
             var d = body.AddComponent<Driver>();
             d.rb = rb;
+            d.home = CarSpot(i);
             d.phase = i * 0.37f;
         }
         for (int i = 0; i < warmup; i++) rt.Frame(Dt);
@@ -142,6 +147,11 @@ public static class VehicleBench
             for (int i = 0; i < cars; i++)
             {
                 var b = bodies[i];
+                var home = CarSpot(i);
+                float ph = phase + i * 0.37f;
+                var target = new JVector(home.X, b.Position.Y, home.Z + 3f * MathF.Sin(ph * 0.8f));
+                var drive = ((target - b.Position) * 2f - b.Velocity * 2f) * (1200f / 4f);
+                drive.Y = 0f;
                 var q = b.Orientation;
                 var up = JVector.Transform(JVector.UnitY, q);
                 var fwd = JVector.Transform(JVector.UnitZ, q);
@@ -153,8 +163,7 @@ public static class VehicleBench
                     float x = 0.2f - (lambda - 0.31f);
                     var v = b.Velocity + JVector.Cross(b.AngularVelocity, origin - b.Position);
                     float f = MathF.Max(0f, 35000f * x - 3500f * JVector.Dot(v, n));
-                    float sway = MathF.Sin((phase + i * 0.37f) * 0.8f) >= 0f ? 1f : -1f;
-                    var push = n * f + fwd * (400f * sway) + right * (MathF.Cos((phase + i * 0.37f) * 0.8f) * 100f);
+                    var push = n * f + drive;
                     var arm = origin - b.Position;
                     b.Velocity += push * (Dt / 1200f);
                     b.AngularVelocity += JVector.Transform(JVector.Cross(arm, push) * Dt, b.Data.InverseInertiaWorld);
@@ -178,7 +187,7 @@ public static class VehicleBench
         Console.WriteLine("cars  engine steps/s  x real time  bare Jitter2 steps/s  x real time  bare/engine  engine bytes/step  bare bytes/step");
         foreach (int n in CarCounts)
         {
-            int steps = n >= 128 ? 600 : n >= 32 ? 1500 : 4000;
+            int steps = n >= 128 ? 600 : n >= 32 ? 1500 : n >= 8 ? 3000 : 1500;
             var r = Measure(n, 300, steps);
             Console.WriteLine($"{n,4}  {r.engineStepsPerSecond,14:0}  {r.EngineRealTime,11:0.0}  {r.bareStepsPerSecond,20:0}  {r.BareRealTime,11:0.0}  {r.Ratio,11:0.00}  {r.engineBytesPerStep,17:0.##}  {r.bareBytesPerStep,15:0.##}");
         }

@@ -663,8 +663,12 @@ public sealed partial class Runtime
             if (ch.gameObject.activeSelfFlag) DeactivateTree(ch.gameObject);
     }
 
+    /// <summary>Counts parent changes, so systems that cache who belongs under whom know when to look again.</summary>
+    internal int hierarchyVersion;
+
     internal void Reparent(Transform t, Transform? newParent)
     {
+        hierarchyVersion++;
         var o = t.gameObject;
         bool wasActive = o.activeInHierarchyFlag;
         var old = t.parentRef;

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine;
 
+// What collision callbacks receive; the world fills and reuses these records (PhysicsWorld.Events.cs).
+
 /// <summary>One contact of a collision.</summary>
 public struct ContactPoint
 {

@@ -1,5 +1,7 @@
 namespace Engine;
 
+// Surface materials of colliders; the Jitter2 bridge takes their friction and bounciness for the shapes.
+
 /// <summary>How two surfaces combine their friction or bounciness.</summary>
 public enum PhysicMaterialCombine { Average, Minimum, Multiply, Maximum }
 

@@ -25,8 +25,9 @@ public sealed partial class PhysicsWorld
         public bool solid;
         public int seenStep;
         public bool enteredNow;
-        // the records its callbacks receive, one per side, reused for every event of the contact
-        public readonly Collision toA = new(), toB = new();
+        // the records its callbacks receive, one per side, reused for every event of the contact (and by
+        // the next solid pair that takes this state from the pool); trigger pairs need none
+        public Collision? toA, toB;
     }
 
     private readonly Dictionary<long, PairState> _pairMap = new();
@@ -134,8 +135,8 @@ public sealed partial class PhysicsWorld
         {
             var ps = _exited[i];
             ps.a = null!; ps.b = null!;
-            ps.toA.collider = null!; ps.toA.rigidbody = null; ps.toA.count = 0;
-            ps.toB.collider = null!; ps.toB.rigidbody = null; ps.toB.count = 0;
+            if (ps.toA != null) { ps.toA.collider = null!; ps.toA.rigidbody = null; ps.toA.count = 0; }
+            if (ps.toB != null) { ps.toB.collider = null!; ps.toB.rigidbody = null; ps.toB.count = 0; }
             _pairPool.Add(ps);
         }
         _exited.Clear();

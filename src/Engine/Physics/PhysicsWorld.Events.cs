@@ -33,7 +33,8 @@ public sealed partial class PhysicsWorld
     {
         var a = ps.a; var b = ps.b;
         var va = SideVelocity(a); var vb = SideVelocity(b);
-        var toA = ps.toA; var toB = ps.toB;
+        var toA = ps.toA ??= new Collision();
+        var toB = ps.toB ??= new Collision();
         toA.collider = b.collider; toA.rigidbody = b.body?.rb; toA.relativeVelocity = vb - va;
         toB.collider = a.collider; toB.rigidbody = a.body?.rb; toB.relativeVelocity = va - vb;
         if (exit)
@@ -82,9 +83,9 @@ public sealed partial class PhysicsWorld
             if (a == null || b == null || !a.registered || !b.registered) continue;
             if (ps.solid)
             {
-                DeliverCollision(a, ps.toA, ev.kind);
+                DeliverCollision(a, ps.toA!, ev.kind);
                 if (!a.registered || !b.registered) continue;
-                DeliverCollision(b, ps.toB, ev.kind);
+                DeliverCollision(b, ps.toB!, ev.kind);
             }
             else
             {
@@ -121,6 +122,8 @@ public sealed partial class PhysicsWorld
         {
             var c = list[i];
             if (!c.isOn || c.destroyMarked || !c.enabled) continue;
+            // stays come every step: only to components that listen for them
+            if ((kind == ContactEventKind.TriggerStay || kind == ContactEventKind.CollisionStay) && !ListensForStay(c, kind)) continue;
             try
             {
                 switch (kind)
@@ -138,6 +141,32 @@ public sealed partial class PhysicsWorld
                 Log.Exception(e, $"{CallbackName(kind)} of {c.GetType().Name} on '{c.name}'");
             }
         }
+    }
+
+    private static readonly Dictionary<Type, int> StayListeners = new();
+
+    /// <summary>Whether a component's type overrides OnTriggerStay (bit 1) or OnCollisionStay (bit 2); looked up once per type.</summary>
+    private static bool ListensForStay(Component c, ContactEventKind kind)
+    {
+        var t = c.GetType();
+        int bits;
+        lock (StayListeners)   // runtimes on several threads share it
+        {
+            if (!StayListeners.TryGetValue(t, out bits))
+            {
+                bits = (Overrides(t, nameof(Component.OnTriggerStay), typeof(Collider)) ? 1 : 0)
+                     | (Overrides(t, nameof(Component.OnCollisionStay), typeof(Collision)) ? 2 : 0);
+                StayListeners[t] = bits;
+            }
+        }
+        return (bits & (kind == ContactEventKind.TriggerStay ? 1 : 2)) != 0;
+    }
+
+    private static bool Overrides(Type t, string method, Type arg)
+    {
+        var mi = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            null, new[] { arg }, null);
+        return mi != null && mi.DeclaringType != typeof(Component);
     }
 
     private static string CallbackName(ContactEventKind kind) => kind switch

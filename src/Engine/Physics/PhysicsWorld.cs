@@ -18,22 +18,33 @@ internal enum ContactEventKind { TriggerEnter, TriggerStay, TriggerExit, Collisi
 /// <summary>
 /// The physics world of one runtime. Its parts, one file each: this file (bookkeeping of colliders and
 /// bodies, their world shapes, and the order of a step), the Jitter2 bridge (PhysicsWorld.Jitter.cs),
-/// overlaps and events (PhysicsWorld.Contacts.cs) and scene queries (PhysicsWorld.Queries.cs).
+/// the bodies' mass properties, poses, forces and interpolation (PhysicsWorld.Bodies.cs), wheels
+/// (PhysicsWorld.Wheels.cs), the order of new contacts (PhysicsWorld.ContactOrder.cs), overlaps and
+/// simulated contact points (PhysicsWorld.Contacts.cs), events (PhysicsWorld.Events.cs) and scene
+/// queries (PhysicsWorld.Queries.cs).
 ///
-/// Each physics step: colliders and bodies are brought up to date with their transforms (kinematic
-/// bodies are posed from their transforms and get the velocity of their pose change; static colliders
-/// that moved are re-posed), dynamic bodies are simulated by Jitter2 single-threaded and their poses
-/// written back to their transforms, and then the overlaps of every collider with a body against every
-/// other collider are found with exact box, sphere and triangle tests. The events found are delivered
-/// in the frame's contacts phase.
+/// Each physics step, after every fixed update:
+///  1. colliders and bodies are brought up to date with their transforms; kinematic bodies take their
+///     pending moves and are posed from their transforms, getting the velocity of their pose change;
+///  2. while a dynamic body exists (PhysicsWorld.Jitter.cs): static shapes are rebuilt where they moved,
+///     dynamic bodies take their pending moves, teleports, mass properties and written velocities, the
+///     wheels cast their rays at the current poses and add their suspension forces, every gathered force
+///     becomes a velocity change, held wheels cancel their contact-plane velocity, Jitter2 steps
+///     single-threaded, and poses and velocities are read back (angular speed clamped);
+///  3. the overlaps of every collider with a body against every other collider are found with exact box,
+///     sphere and triangle tests, and the contact events queued; they are delivered in the frame's
+///     contacts phase.
+/// Interpolated bodies show a blend of their last two poses between steps and get their simulated pose
+/// back before the next step's fixed updates.
 ///
-/// Event rules: one trigger enter and one exit per pair of colliders of which at least one is a trigger;
-/// one collision enter when two solid colliders start touching. A pair needs at least one side with a
-/// body; colliders of the same body never meet, nor colliders under the same root object when one of
-/// them has no body (a car's own trigger volumes and its body). The layer table decides which layers
-/// meet, for events and for the simulation. A collider that is disabled raises no further events, not
-/// even the exits of the pairs it was in; enabling it again starts afresh.
-/// Events go to every enabled component of the collider's object and of its body's object.
+/// Event rules: per pair of colliders one enter when they start touching, a stay at every later step
+/// they touch, one exit when they part; trigger callbacks when at least one is a trigger, collision
+/// callbacks for two solid colliders. A pair needs at least one side with a body; colliders of the same
+/// body never meet, nor colliders under the same root object when one of them has no body (a car's own
+/// trigger volumes and its body). The layer table decides which layers meet, for events and for the
+/// simulation. A collider that is disabled raises no further events, not even the exits of the pairs it
+/// was in; enabling it again starts afresh. Events go to every enabled component of the collider's
+/// object and of its body's object.
 ///
 /// Jitter2 is only used while a dynamic body exists; static and kinematic shapes are added to it then.
 /// </summary>
@@ -117,6 +128,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Dictionary<ulong, ColliderEntry> _shapeIdOwner = new();
 
     private readonly List<int> _tris = new(64);
+    private int _resolvedHierarchy = int.MinValue;
 
     public PhysicsWorld()
     {
@@ -288,6 +300,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 e.body = be;
                 e.jitterStale = true;
                 _staticsMoved++;
+                _shapeEpoch++;   // the bodies' mass properties change with their colliders
                 if (be != null) RemoveStatic(e);
             }
             e.root = e.collider.transform.root.gameObject;
@@ -327,7 +340,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             foreach (var rb in FindBodies()) EnsureBody(rb);
         }
-        ResolveBodies();
+        // which body each collider moves with changes only when colliders or bodies come and go or an
+        // object changes parent
+        int hv = Runtime.Current.hierarchyVersion;
+        if (_collidersChanged || hv != _resolvedHierarchy) { ResolveBodies(); _resolvedHierarchy = hv; }
         _collidersChanged = false;
         for (int i = 0; i < _colliders.Count; i++) Refresh(_colliders[i]);
 

@@ -167,6 +167,23 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_collider_given_a_body_as_parent_joins_that_body()
+    {
+        var rt = NewRuntime();
+        Engine.Physics.gravity = Vector3.Zero;
+        var box = Box("box", new Vector3(0, 10, 0), Vector3.One);
+        var rb = Body(box, kinematic: false);
+        var loose = Box("loose", new Vector3(0, 10, 3f), Vector3.One);
+        Run(rt, 3, 0.02f);
+        Assert.Equal(Vector3.Zero, rb.centerOfMass);
+        loose.transform.SetParent(box.transform);
+        rb.velocity = new Vector3(0, 0, 1f);
+        Run(rt, 50, 0.02f);
+        Assert.Equal(4f, loose.transform.position.Z, 1);          // carried along
+        Assert.Equal(1.5f, rb.centerOfMass.Z, 3);                // and counted in the centre of mass
+    }
+
+    [Fact]
     public void Move_position_and_rotation_apply_at_the_next_step()
     {
         var (rt, rb) = FloatingBox(1f);
