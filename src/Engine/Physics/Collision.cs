@@ -56,6 +56,13 @@ public sealed class Collision
         return count;
     }
 
+    /// <summary>Puts contacts in a record made by hand (tests, or a component passing contacts on); keeps the first four.</summary>
+    public void SetContacts(ReadOnlySpan<ContactPoint> contacts)
+    {
+        count = Math.Min(contacts.Length, MaxContacts);
+        for (int i = 0; i < count; i++) points[i] = contacts[i];
+    }
+
     /// <summary>A fresh array of the contacts (allocates: prefer <see cref="GetContact"/>).</summary>
     public ContactPoint[] contacts
     {

@@ -186,7 +186,8 @@ public sealed partial class PhysicsWorld
         {
             var be = _bodies[i];
             var jb = be.jb;
-            if (jb == null) continue;
+            // a sleeping body's contacts stand still: its pairs keep touching by the overlap test
+            if (jb == null || !jb.IsActive) continue;
             foreach (var arb in jb.Contacts)
             {
                 var b1 = arb.Body1; var b2 = arb.Body2;

@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
 
     private void Queue(ContactEventKind kind, PairState ps)
     {
+        // a stay nobody listens for is not even filled in (resting crates would stay every step)
+        if ((kind == ContactEventKind.CollisionStay || kind == ContactEventKind.TriggerStay) && !AnyListener(ps.a, kind) && !AnyListener(ps.b, kind)) return;
         if (ps.solid) FillCollisions(ps, kind == ContactEventKind.CollisionExit);
         _events.Add(new Event { kind = kind, pair = ps });
     }
@@ -141,6 +143,25 @@ public sealed partial class PhysicsWorld
                 Log.Exception(e, $"{CallbackName(kind)} of {c.GetType().Name} on '{c.name}'");
             }
         }
+    }
+
+    private static bool AnyListener(ColliderEntry e, ContactEventKind kind)
+    {
+        var o1 = e.collider.gameObject;
+        if (AnyListener(o1, kind)) return true;
+        var o2 = e.body?.rb.gameObject;
+        return o2 is not null && !ReferenceEquals(o2, o1) && AnyListener(o2, kind);
+    }
+
+    private static bool AnyListener(SceneObject o, ContactEventKind kind)
+    {
+        var list = o.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.isOn && !c.destroyMarked && c.enabled && ListensForStay(c, kind)) return true;
+        }
+        return false;
     }
 
     private static readonly Dictionary<Type, int> StayListeners = new();

@@ -75,14 +75,30 @@ public sealed partial class PhysicsWorld
     /// their centre on the centre of mass in the body's ground plane (equal shares where the layout
     /// cannot balance, as with all wheels on one line through it).
     /// </summary>
-    private void SprungMasses(BodyEntry be)
+    private readonly List<WheelEntry> _sprungScratch = new(8);
+
+    /// <summary>The sprung masses of a wheel's body before the world has stepped with it.</summary>
+    internal void SprungMassesNow(WheelCollider w)
     {
-        var list = be.wheels;
+        var rb = w.attachedRigidbody;
+        if (rb is null) { w.sprungMassComputed = 0f; return; }
+        _sprungScratch.Clear();
+        for (int i = 0; i < _wheels.Count; i++)
+            if (ReferenceEquals(_wheels[i].w.attachedRigidbody, rb)) _sprungScratch.Add(_wheels[i]);
+        if (_sprungScratch.Count == 0) { w.sprungMassComputed = rb.SafeMass; return; }
+        SprungMasses(rb, _sprungScratch);
+        _sprungScratch.Clear();
+    }
+
+    private void SprungMasses(BodyEntry be) => SprungMasses(be.rb, be.wheels);
+
+    private void SprungMasses(RigidBody rb, List<WheelEntry> list)
+    {
         int n = list.Count;
         if (n == 0) return;
-        var rb = be.rb;
+        for (int i = 0; i < n; i++) list[i].w.sprungMassKnown = true;
         float m = rb.SafeMass;
-        var com = rb.comLocal;
+        var com = rb.centerOfMass;
         var t = rb.transform;
         var inv = Quaternion.Inverse(t.rotation);
         // sums for A Aᵀ with rows (1, x, z) of the wheel positions relative to the centre of mass

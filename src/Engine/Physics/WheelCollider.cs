@@ -89,6 +89,7 @@ public sealed class WheelCollider : Collider
 
     internal float sprungMassOverride = float.NaN;
     internal float sprungMassComputed;
+    internal bool sprungMassKnown;
     /// <summary>
     /// The share of the body's mass this wheel carries, from the body's mass, centre of mass and the layout
     /// of its wheels (the shares of all wheels add up to the mass and balance about the centre of mass).
@@ -96,7 +97,13 @@ public sealed class WheelCollider : Collider
     /// </summary>
     public float sprungMass
     {
-        get => float.IsNaN(sprungMassOverride) ? sprungMassComputed : sprungMassOverride;
+        get
+        {
+            if (!float.IsNaN(sprungMassOverride)) return sprungMassOverride;
+            // asked before the first step (a vehicle setting up its suspension): work it out now
+            if (!sprungMassKnown && Runtime.HasCurrent) Runtime.Current.GetSystem<PhysicsWorld>().SprungMassesNow(this);
+            return sprungMassComputed;
+        }
         set => sprungMassOverride = value;
     }
 

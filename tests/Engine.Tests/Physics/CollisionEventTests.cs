@@ -179,6 +179,22 @@ public class CollisionEventTests
     }
 
     [Fact]
+    public void A_record_made_by_hand_keeps_up_to_four_contacts()
+    {
+        var c = new Collision();
+        var pts = new ContactPoint[6];
+        for (int i = 0; i < pts.Length; i++) pts[i].point = new Vector3(i, 0, 0);
+        c.SetContacts(pts);
+        Assert.Equal(4, c.contactCount);
+        Assert.Equal(new Vector3(3, 0, 0), c.GetContact(3).point);
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.GetContact(4));
+        var into = new ContactPoint[2];
+        Assert.Equal(4, c.GetContacts(into));
+        Assert.Equal(new Vector3(1, 0, 0), into[1].point);
+        Assert.Equal(4, c.contacts.Length);
+    }
+
+    [Fact]
     public void A_physic_material_sets_how_a_box_slides()
     {
         float Slide(float friction)

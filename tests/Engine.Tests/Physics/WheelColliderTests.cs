@@ -70,6 +70,16 @@ public class WheelColliderTests
     }
 
     [Fact]
+    public void Sprung_masses_are_known_before_the_first_step()
+    {
+        NewRuntime();
+        var car = MakeCar(new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        car.rb.centerOfMass = new Vector3(0, 0, -0.65f);
+        Assert.Equal(150f, car.wheels[0].sprungMass, 1);
+        Assert.Equal(450f, car.wheels[3].sprungMass, 1);
+    }
+
+    [Fact]
     public void Sprung_masses_add_up_to_the_mass_and_balance_about_the_centre_of_mass()
     {
         var rt = NewRuntime();
