@@ -85,7 +85,16 @@ public sealed partial class PhysicsWorld
         _sprungScratch.Clear();
         for (int i = 0; i < _wheels.Count; i++)
             if (ReferenceEquals(_wheels[i].w.attachedRigidbody, rb)) _sprungScratch.Add(_wheels[i]);
-        if (_sprungScratch.Count == 0) { w.sprungMassComputed = rb.SafeMass; return; }
+        if (!_sprungScratch.Exists(e => ReferenceEquals(e.w, w)))
+        {
+            // asked while the body is being enabled, before its wheels registered (the vehicle on the root
+            // object wakes before the wheels under it): an equal share over the wheels it will have
+            _sprungScratch.Clear();
+            int n = 0;
+            foreach (var c in rb.GetComponentsInChildren<WheelCollider>(true)) if (c.enabled) n++;
+            w.sprungMassComputed = rb.SafeMass / Math.Max(1, n);
+            return;
+        }
         SprungMasses(rb, _sprungScratch);
         _sprungScratch.Clear();
     }
