@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
         {
             var e = _colliders[i];
             if (!Solid(e) || !BelongsTo(e, rb)) continue;
-            Part(e, frame, frameInv, out var c, out _, out _, out float vol);
+            ColliderShare(e, frame, frameInv, out var c, out _, out _, out float vol);
             total += vol;
             sum += c * vol;
         }
@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld
         {
             var e = _colliders[i];
             if (!Solid(e) || !BelongsTo(e, rb)) continue;
-            Part(e, frame, frameInv, out var c, out var rot, out var diag, out float vol);
+            ColliderShare(e, frame, frameInv, out var c, out var rot, out var diag, out float vol);
             float mi = m * vol / total;
             var R = Matrix4x4.CreateFromQuaternion(rot);
             // R diag Rᵀ, plus the parallel-axis term about the centre of mass
@@ -98,7 +98,7 @@ public sealed partial class PhysicsWorld
         => e.body != null ? ReferenceEquals(e.body.rb, rb) : ReferenceEquals(e.collider.attachedRigidbody, rb);
 
     /// <summary>A collider's centre, axes and unit-mass principal moments in the body frame, and its volume.</summary>
-    private static void Part(ColliderEntry e, Transform frame, Quaternion frameInv, out Vector3 center, out Quaternion rot, out Vector3 unitMoments, out float volume)
+    private static void ColliderShare(ColliderEntry e, Transform frame, Quaternion frameInv, out Vector3 center, out Quaternion rot, out Vector3 unitMoments, out float volume)
     {
         var t = e.collider.transform;
         rot = ReferenceEquals(t, frame) ? Quaternion.Identity : frameInv * t.rotation;

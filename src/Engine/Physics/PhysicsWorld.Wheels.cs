@@ -418,16 +418,26 @@ public sealed partial class PhysicsWorld
                 {
                     var e = be.wheels[k];
                     if (!e.grounded || e.w.motorTorque != 0f || !(e.force > 0f)) continue;
+                    // a dynamic ground takes its share: both sides move, as in a contact between two bodies
+                    var ground = e.groundBody is { isKinematic: false } gb ? gb : null;
                     var com = rb.worldCenterOfMass;
                     // the body is held where the wheel hangs on it (the hub), not at the ground: the suspension
                     // slides along the wheel's up, so pitching on the springs is not taken for rolling
                     var arm = e.point + e.w.transform.up * e.w.radius - com;
-                    var v = rb.velocity + g + Vector3.Cross(rb.angularVelocity, arm) - e.groundVelocity;
+                    var vg = ground is not null ? ground.GetPointVelocity(e.point) + (ground.useGravity ? _gravity * dt : Vector3.Zero) : e.groundVelocity;
+                    var v = rb.velocity + g + Vector3.Cross(rb.angularVelocity, arm) - vg;
                     float vf = Vector3.Dot(v, e.forward), vs = Vector3.Dot(v, e.side);
                     // the 2×2 inverse effective mass on the contact plane
                     float kff = InvMassAlong(rb, arm, e.forward, e.forward);
                     float kss = InvMassAlong(rb, arm, e.side, e.side);
                     float kfs = InvMassAlong(rb, arm, e.forward, e.side);
+                    if (ground is not null)
+                    {
+                        var garm = e.point - ground.worldCenterOfMass;
+                        kff += InvMassAlong(ground, garm, e.forward, e.forward);
+                        kss += InvMassAlong(ground, garm, e.side, e.side);
+                        kfs += InvMassAlong(ground, garm, e.forward, e.side);
+                    }
                     float det = kff * kss - kfs * kfs;
                     if (!(det > 1e-12f)) continue;
                     // impulse that stops the point: K j = -v
@@ -442,6 +452,7 @@ public sealed partial class PhysicsWorld
                     var impulse = e.forward * dj.X + e.side * dj.Y;
                     rb.velocity += impulse / rb.SafeMass;
                     if (!rb.freezeRotation) rb.angularVelocity += InverseInertiaTimes(rb, Vector3.Cross(arm, impulse));
+                    ground?.AddForceAtPosition(-impulse, e.point, ForceMode.Impulse);
                 }
             }
         }

@@ -122,6 +122,36 @@ public class WheelColliderTests
     }
 
     [Fact]
+    public void A_held_car_carries_the_moving_ground_it_stands_on_and_momentum_is_kept()
+    {
+        var rt = NewRuntime();
+        var ice = new PhysicMaterial("ice") { dynamicFriction = 0f, staticFriction = 0f };
+        var floor = Box("floor", new Vector3(0, -1.5f, 0), new Vector3(100, 1, 100));
+        floor.sharedMaterial = ice;
+        var slab = Box("slab", new Vector3(0, -0.5f, 0), new Vector3(8, 1, 8));
+        slab.sharedMaterial = ice;
+        var srb = Body(slab, kinematic: false, mass: 3600f);
+        var car = MakeCar(new Vector3(0, 0.31f + 0.2f - 0.084f, 0), Quaternion.Identity, motorTorque: 0f);
+        Run(rt, 60, 0.02f);
+        Assert.True(car.wheels.All(w => w.isGrounded));
+        car.rb.velocity += new Vector3(0.2f, 0, 0);
+        float p0 = car.rb.mass * car.rb.velocity.X + srb.mass * srb.velocity.X;
+        Run(rt, 1, 0.02f);
+        float p = car.rb.mass * car.rb.velocity.X + srb.mass * srb.velocity.X;
+        Assert.Equal(p0, p, 0);                               // the push went into the slab, not lost
+        Assert.True(srb.velocity.X > 0.02f, $"slab {srb.velocity}");
+        // the held wheels move with the slab: a held wheel pins the body where it hangs on it (its hub, one
+        // radius above the contact), so the car may roll on its springs but its wheels do not slide
+        foreach (var w in car.wheels)
+        {
+            Assert.True(w.GetGroundHit(out var h));
+            var hub = h.point + w.transform.up * w.radius;
+            float rel = car.rb.GetPointVelocity(hub).X - srb.GetPointVelocity(h.point).X;
+            Assert.True(MathF.Abs(rel) < 0.01f, $"wheel slides at {rel} m/s");
+        }
+    }
+
+    [Fact]
     public void Ground_hit_directions_follow_the_steering_on_the_contact_plane()
     {
         var rt = NewRuntime();
