@@ -67,6 +67,12 @@ public sealed class VirtualAxis
     }
 }
 
+/// <summary>Writes axis values over the keyboard's, once per frame after the keys are read.</summary>
+public interface IAxisWriter
+{
+    void WriteAxes(InputState input);
+}
+
 /// <summary>
 /// Input latched once per frame: every phase of a frame reads the same values. The left mouse button
 /// stands in for a single touch.
@@ -87,13 +93,19 @@ public sealed class InputState
         AddAxis(new VirtualAxis("Vertical", Key.W, Key.S, Key.Up, Key.Down));
         AddAxis(new VirtualAxis("Jump", Key.Space, Key.None));
         AddAxis(new VirtualAxis("Fire1", Key.LeftControl, Key.None));
+        AddAxis(new VirtualAxis("Fire2", Key.LeftAlt, Key.None));
+        AddAxis(new VirtualAxis("Fire3", Key.LeftShift, Key.None));
         AddAxis(new VirtualAxis("Mouse X", Key.None, Key.None));
         AddAxis(new VirtualAxis("Mouse Y", Key.None, Key.None));
         AddAxis(new VirtualAxis("Mouse ScrollWheel", Key.None, Key.None));
     }
 
+    /// <summary>On-screen controls that write axes after the keyboard; called at the end of every latch.</summary>
+    public IAxisWriter? touchControls;
+
     public void AddAxis(VirtualAxis a) => _axes[a.name] = a;
     public VirtualAxis? Axis(string name) => _axes.TryGetValue(name, out var a) ? a : null;
+    public Dictionary<string, VirtualAxis>.ValueCollection Axes => _axes.Values;
 
     internal void Latch(Runtime rt)
     {
@@ -129,6 +141,7 @@ public sealed class InputState
             }
             else a.value = Mathx.MoveTowards(a.value, 0f, a.gravity * dt);
         }
+        touchControls?.WriteAxes(this);
         // touch from the left button
         bool down = _cur.mouseLeft, was = _prev.mouseLeft;
         if (down || was)

@@ -85,7 +85,16 @@ public sealed partial class PhysicsWorld
         _sprungScratch.Clear();
         for (int i = 0; i < _wheels.Count; i++)
             if (ReferenceEquals(_wheels[i].w.attachedRigidbody, rb)) _sprungScratch.Add(_wheels[i]);
-        if (_sprungScratch.Count == 0) { w.sprungMassComputed = rb.SafeMass; return; }
+        if (!_sprungScratch.Exists(e => ReferenceEquals(e.w, w)))
+        {
+            // asked while the body is being enabled, before its wheels registered (the vehicle on the root
+            // object wakes before the wheels under it): an equal share over the wheels it will have
+            _sprungScratch.Clear();
+            int n = 0;
+            foreach (var c in rb.GetComponentsInChildren<WheelCollider>(true)) if (c.enabled) n++;
+            w.sprungMassComputed = rb.SafeMass / Math.Max(1, n);
+            return;
+        }
         SprungMasses(rb, _sprungScratch);
         _sprungScratch.Clear();
     }
@@ -393,13 +402,15 @@ public sealed partial class PhysicsWorld
             var be = _bodies[i];
             if (be.wheels.Count == 0 || be.jb == null || be.rb.isKinematic) continue;
             var rb = be.rb;
-            bool anyHeld = false;
+            // a car rests only as a whole: one wheel that rolls (a driven one) keeps every wheel free
+            bool anyHeld = false, anyFree = false;
             for (int k = 0; k < be.wheels.Count; k++)
             {
                 var e = be.wheels[k];
-                if (e.grounded && e.w.motorTorque == 0f && e.force > 0f) { anyHeld = true; break; }
+                if (e.w.motorTorque != 0f) { anyFree = true; break; }
+                if (e.grounded && e.force > 0f) anyHeld = true;
             }
-            if (!anyHeld) continue;
+            if (!anyHeld || anyFree) continue;
             var g = rb.useGravity ? _gravity * dt : Vector3.Zero;
             for (int iter = 0; iter < HoldIterations; iter++)
             {
@@ -410,7 +421,9 @@ public sealed partial class PhysicsWorld
                     // a dynamic ground takes its share: both sides move, as in a contact between two bodies
                     var ground = e.groundBody is { isKinematic: false } gb ? gb : null;
                     var com = rb.worldCenterOfMass;
-                    var arm = e.point - com;
+                    // the body is held where the wheel hangs on it (the hub), not at the ground: the suspension
+                    // slides along the wheel's up, so pitching on the springs is not taken for rolling
+                    var arm = e.point + e.w.transform.up * e.w.radius - com;
                     var vg = ground is not null ? ground.GetPointVelocity(e.point) + (ground.useGravity ? _gravity * dt : Vector3.Zero) : e.groundVelocity;
                     var v = rb.velocity + g + Vector3.Cross(rb.angularVelocity, arm) - vg;
                     float vf = Vector3.Dot(v, e.forward), vs = Vector3.Dot(v, e.side);

@@ -24,12 +24,30 @@ public enum LoadSceneMode { Single, Additive }
 /// <summary>One entry of the build list: a scene name and the code that creates its objects.</summary>
 public sealed record SceneEntry(string Name, Action Build);
 
-/// <summary>The scenes shipped with the game, by build index.</summary>
+/// <summary>
+/// The scenes shipped with the game, by build index, and the range of them that are the game's
+/// levels (declared with <see cref="Levels"/>; a list that declares none has no levels).
+/// </summary>
 public sealed class BuildList
 {
     private readonly List<SceneEntry> _entries = new();
     public int Count => _entries.Count;
     public SceneEntry this[int i] => _entries[i];
+
+    /// <summary>First and last build index of the levels; first above last when there are none.</summary>
+    public int FirstLevel { get; private set; }
+    public int LastLevel { get; private set; } = -1;
+    public int LevelCount => LastLevel >= FirstLevel ? LastLevel - FirstLevel + 1 : 0;
+
+    /// <summary>Declares the build indices first..last (both included) as the levels.</summary>
+    public BuildList Levels(int first, int last)
+    {
+        FirstLevel = first;
+        LastLevel = last;
+        return this;
+    }
+
+    public bool IsLevel(int buildIndex) => buildIndex >= FirstLevel && buildIndex <= LastLevel;
 
     public BuildList Add(string name, Action build)
     {
@@ -84,6 +102,9 @@ public sealed class SceneLoadOperation
 public static class Scenes
 {
     public static int sceneCountInBuildSettings => Runtime.Current.Build.Count;
+    /// <summary>The first and last build index of the levels the build list declares (first above last: none).</summary>
+    public static int firstLevelIndex => Runtime.Current.Build.FirstLevel;
+    public static int lastLevelIndex => Runtime.Current.Build.LastLevel;
     public static Scene GetActiveScene() => Runtime.Current.ActiveScene;
     public static int sceneCount => Runtime.Current.OpenSceneCount;
 

@@ -3,8 +3,9 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The scenes shipped with the game, by build index: 0 the boot scene, 1 the menu, the race levels
-/// from 2 to N-2, and the parking scene last.
+/// The scenes shipped with the game, by build index: 0 the boot scene, 1 the menu, the race levels,
+/// the parking scene, then scenes that are no race level (the vehicle test track). The race levels
+/// are the declared range: every scene from the first race level up to the parking scene.
 /// </summary>
 public static class GameBuild
 {
@@ -22,7 +23,8 @@ public static class GameBuild
         b.Add(RaceLevels.Cliffs.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Cliffs));
         b.Add(RaceLevels.Storm.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Storm));
         b.Add(RaceLevels.Summit.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Summit));
-        b.Add(GamePlayScene.Name, GamePlayScene.Build);                                       // last: never a race level
-        return b;
+        b.Add(GamePlayScene.Name, GamePlayScene.Build);                                       // never a race level
+        b.Add(VehicleLabScene.Name, VehicleLabScene.Build);                                   // the cars' test track
+        return b.Levels(b.IndexOf(RaceLevels.Valley.SceneName), b.IndexOf(GamePlayScene.Name) - 1);
     }
 }

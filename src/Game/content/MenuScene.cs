@@ -13,21 +13,17 @@ public static class MenuScene
     public const string Name = "MainMenu";
     public const int LevelCount = 12;
 
-    private static readonly Color[] CarPaints = { Color.Hex("#3BB273"), Color.Hex("#2F6FDB"), Color.Hex("#E63946") };
-
     public static void Build()
     {
         var turntable = Showroom.Build(45f, new Vector3(0f, 3.4f, -9.5f), new Vector3(0f, 0.9f, 0f));
 
-        var cars = new SceneObject[CarPaints.Length];
-        var paints = new Material[CarPaints.Length];
+        var cars = new SceneObject[CarCatalogue.ShowroomCount];
+        var paints = new Material[CarCatalogue.ShowroomCount];
         for (int i = 0; i < cars.Length; i++)
         {
-            var car = CarModel.Build("Car" + i, CarPaints[i]);
+            var car = CarBuilder.BuildModel(CarCatalogue.All[i], "Car" + i);
             car.transform.SetParent(turntable, false);
             car.transform.localPosition = new Vector3(0, 0.15f, 0);
-            if (i == 1) car.transform.localScale = new Vector3(1.08f, 0.92f, 1.05f);
-            if (i == 2) car.transform.localScale = new Vector3(0.95f, 1.08f, 0.92f);
             paints[i] = car.transform.Find("Body")!.gameObject.GetComponent<MeshRenderer>()!.material!;
             cars[i] = car;
         }

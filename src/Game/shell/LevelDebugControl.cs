@@ -21,10 +21,10 @@ public sealed class LevelDebugControl : Component
     {
         if (!permitDebugging || levelInput == null) return;
         if (!int.TryParse(levelInput.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level)) return;
-        int last = Scenes.sceneCountInBuildSettings - 2;
-        if (level < 2 || level > last)
+        int first = Scenes.firstLevelIndex, last = Scenes.lastLevelIndex;
+        if (level < first || level > last)
         {
-            Log.Error($"Level {level} is not a race level (2 to {last}).");
+            Log.Error($"Level {level} is not a race level ({first} to {last}).");
             return;
         }
         Prefs.SetInt(GameKeys.CurrentLevelKey, level);

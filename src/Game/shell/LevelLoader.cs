@@ -3,9 +3,9 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// Keeps the race progress in "CurrentLevel", maps it onto the level scenes of the build (build
-/// indices 2 to N-2, cycling once all have been played), loads the level and reports its start and
-/// completion. Survives scene loads; the first instance wins.
+/// Keeps the race progress in "CurrentLevel", maps it onto the race levels of the build (the range
+/// the build list declares, cycling once all have been played), loads the level and reports its start
+/// and completion. Survives scene loads; the first instance wins.
 /// </summary>
 public sealed class LevelLoader : Singleton<LevelLoader>
 {
@@ -64,24 +64,24 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     public int Actual_Level_Index()
     {
         int c = Prefs.GetInt(GameKeys.CurrentLevelKey);
-        int n = Scenes.sceneCountInBuildSettings;
+        int first = Scenes.firstLevelIndex, last = Scenes.lastLevelIndex;
         if (c == 0)
         {
-            Prefs.SetInt(GameKeys.CurrentLevelKey, 2);
-            return 2;
+            Prefs.SetInt(GameKeys.CurrentLevelKey, first);
+            return first;
         }
-        if (n == 3) return 1;
-        if (c < 2)
+        if (last < first) return 1; // a build without race levels goes back to the menu
+        if (c < first)
         {
             // a counter below the first level scene can only come from a bad write
-            Prefs.SetInt(GameKeys.CurrentLevelKey, 2);
-            return 2;
+            Prefs.SetInt(GameKeys.CurrentLevelKey, first);
+            return first;
         }
-        if (c <= n - 2) return c;
+        if (c <= last) return c;
         CheckLoopOffset();
         int k = levelLoopOffset;
-        int m = n - 2 - k;
-        if (m < 2) return 2; // a single level scene: every pass plays it
+        int m = last - k;
+        if (m < 2) return first; // a single level scene: every pass plays it
         int r = c % m;
         return r > k ? r : r + m;
     }
@@ -119,15 +119,15 @@ public sealed class LevelLoader : Singleton<LevelLoader>
         return index;
     }
 
-    /// <summary>The offset must leave at least two scenes in the cycle; otherwise fall back to 1.</summary>
+    /// <summary>The offset must leave at least two scenes in the cycle; otherwise fall back to the scene before the first level.</summary>
     private void CheckLoopOffset()
     {
         if (!Runtime.HasCurrent) return;
-        int n = Scenes.sceneCountInBuildSettings;
-        if (n <= 4) return; // the mapping does not use the offset with fewer than two level scenes
+        int first = Scenes.firstLevelIndex, last = Scenes.lastLevelIndex;
+        if (last - first + 1 < 2) return; // the mapping does not use the offset with fewer than two level scenes
         int k = levelLoopOffset;
-        if (k >= 1 && n - 2 - k >= 2) return;
-        Log.Error($"LevelLoader: levelLoopOffset {k} does not fit a build of {n} scenes; using 1.");
-        levelLoopOffset = 1;
+        if (k >= first - 1 && last - k >= 2) return;
+        Log.Error($"LevelLoader: levelLoopOffset {k} does not fit race levels {first} to {last}; using {first - 1}.");
+        levelLoopOffset = first - 1;
     }
 }

@@ -140,12 +140,14 @@ public class WheelColliderTests
         float p = car.rb.mass * car.rb.velocity.X + srb.mass * srb.velocity.X;
         Assert.Equal(p0, p, 0);                               // the push went into the slab, not lost
         Assert.True(srb.velocity.X > 0.02f, $"slab {srb.velocity}");
-        // the held contact points move with the slab (the car, held below its centre of mass, rolls)
+        // the held wheels move with the slab: a held wheel pins the body where it hangs on it (its hub, one
+        // radius above the contact), so the car may roll on its springs but its wheels do not slide
         foreach (var w in car.wheels)
         {
             Assert.True(w.GetGroundHit(out var h));
-            float rel = car.rb.GetPointVelocity(h.point).X - srb.GetPointVelocity(h.point).X;
-            Assert.True(MathF.Abs(rel) < 0.01f, $"contact slips at {rel} m/s");
+            var hub = h.point + w.transform.up * w.radius;
+            float rel = car.rb.GetPointVelocity(hub).X - srb.GetPointVelocity(h.point).X;
+            Assert.True(MathF.Abs(rel) < 0.01f, $"wheel slides at {rel} m/s");
         }
     }
 

@@ -262,4 +262,23 @@ public sealed class HudTests
         Assert.False(PromptDrawn(), "the tap prompt came back");
         Assert.True(Hud.levelNumberText!.gameObject.activeInHierarchy);
     }
+
+    [Fact]
+    public void Debug_load_refuses_a_scene_after_the_race_range()
+    {
+        var b = EmptyBuild(12, () => GameCanvas.Build(false));
+        b.Add("VehicleLab", () => { });   // 12: not a race level
+        var rt = NewRuntime(b, new FakeAds());
+        rt.LoadNow(1);
+        rt.LoadNow(3);
+        rt.Frame(Dt);
+        var dbg = EngineObject.FindObjectOfType<LevelDebugControl>()!;
+        dbg.permitDebugging = true;
+        dbg.levelInput!.text = "12";
+        using var log = new LogCapture();
+        dbg.OnLevelLoadButtonPressed();
+        rt.Frame(Dt);
+        Assert.Equal(3, Scenes.GetActiveScene().buildIndex);
+        Assert.True(log.Has("Level 12 is not a race level (2 to 10)."));
+    }
 }

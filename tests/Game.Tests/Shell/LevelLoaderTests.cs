@@ -217,4 +217,73 @@ public sealed class LevelLoaderTests
             Assert.Equal(Expected((long)counter + win), loader.Actual_Level_Index());
         }
     }
+
+    /// <summary>Levels at 2..6, "GamePlay" at 7, then two scenes that are no race level.</summary>
+    private static BuildList BuildWithScenesAfterTheRace()
+    {
+        var b = EmptyBuild(8);
+        b.Add("VehicleLab", () => { });
+        b.Add("Extra", () => { });
+        return b;
+    }
+
+    [Fact]
+    public void Scenes_after_the_declared_race_range_are_never_chosen()
+    {
+        var rt = NewRuntime(BuildWithScenesAfterTheRace());
+        rt.LoadNow(1);
+        var loader = LevelLoader.Instance;
+        var seen = new HashSet<int>();
+        for (int c = 0; c < 300; c++)
+        {
+            Prefs.SetInt(GameKeys.CurrentLevelKey, c);
+            seen.Add(loader.Actual_Level_Index());
+        }
+        Assert.Equal(new[] { 2, 3, 4, 5, 6 }, seen.OrderBy(i => i));
+    }
+
+    [Fact]
+    public void The_cycle_of_a_build_with_scenes_after_the_race_is_the_cycle_without_them()
+    {
+        var rt = NewRuntime(BuildWithScenesAfterTheRace());
+        rt.LoadNow(1);
+        var withExtra = new List<int>();
+        for (int c = 2; c < 40; c++) { Prefs.SetInt(GameKeys.CurrentLevelKey, c); withExtra.Add(LevelLoader.Instance.Actual_Level_Index()); }
+        var rt2 = NewRuntime(EmptyBuild(8));
+        rt2.LoadNow(1);
+        var plain = new List<int>();
+        for (int c = 2; c < 40; c++) { Prefs.SetInt(GameKeys.CurrentLevelKey, c); plain.Add(LevelLoader.Instance.Actual_Level_Index()); }
+        Assert.Equal(plain, withExtra);
+    }
+
+    [Fact]
+    public void A_build_that_declares_no_race_levels_goes_back_to_the_menu()
+    {
+        var b = new BuildList().Add("loading", () => { }).Add("MainMenu", () => { }).Add("GamePlay", () => { }).Add("VehicleLab", () => { });
+        var rt = NewRuntime(b);
+        rt.LoadNow(1);
+        Prefs.SetInt(GameKeys.CurrentLevelKey, 5);
+        Assert.Equal(1, LevelLoader.Instance.Actual_Level_Index());
+    }
+
+    [Fact]
+    public void The_game_declares_its_race_levels_up_to_the_parking_scene_and_the_test_track_outside()
+    {
+        var b = GameBuild.Create();
+        Assert.Equal(2, b.FirstLevel);
+        Assert.Equal(b.IndexOf("GamePlay") - 1, b.LastLevel);
+        Assert.True(b.IndexOf("VehicleLab") > b.IndexOf("GamePlay"));
+        Assert.False(b.IsLevel(b.IndexOf("VehicleLab")));
+        Assert.False(b.IsLevel(b.IndexOf("MainMenu")));
+        for (int i = b.FirstLevel; i <= b.LastLevel; i++)
+            Assert.DoesNotContain(b[i].Name, new[] { "loading", "MainMenu", "GamePlay", "VehicleLab" });
+        Assert.True(b.LevelCount >= 3);
+        NewRuntime(b);
+        var loader = LevelLoader.Instance;
+        for (int c = 0; c < 500; c++)
+        {
+            Prefs.SetInt(GameKeys.CurrentLevelKey, c);
+            Assert.True(b.IsLevel(loader.Actual_Level_Index()), $"counter {c}");
+        }
+    }
 }

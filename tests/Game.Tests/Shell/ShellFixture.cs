@@ -61,7 +61,7 @@ internal static class ShellFixture
         b.Add("MainMenu", () => { });
         for (int i = 2; i <= n - 2; i++) b.Add("Level" + (i - 1), levelScene ?? (() => { }));
         b.Add("GamePlay", () => { });
-        return b;
+        return b.Levels(2, n - 2);
     }
 
     public static void Frames(Runtime rt, int n, float dt = Dt)
