@@ -49,7 +49,7 @@ public static class MenuScene
         var selArea = ScreenLayout.SafeArea(ui, selPanel);
 
         // ---- main menu panel: the title between the corner buttons, the choices along the bottom
-        ui.Title("Title", mainArea, UiBuilder.TopCenter, new Vector2(0, -30), new Vector2(720, 100), "SLIDE RACER", 84);
+        var title = ui.Title("Title", mainArea, UiBuilder.TopCenter, new Vector2(0, -30), new Vector2(720, 100), "SLIDE RACER", 84);
         var group = ui.ToggleGroup("Colours", mainArea);
         var swatchRow = ui.Panel("Swatches", mainArea, UiBuilder.BottomCenter, new Vector2(0, 140), new Vector2(560, 90), UiColors.Cream.WithAlpha(0.92f), 45);
         Toggle Swatch(string name, Color c, int i)
@@ -68,6 +68,10 @@ public static class MenuScene
         var more = ui.Button("MoreAppsButton", mainArea, UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(150, 60), "MORE", null, ButtonStyle.Secondary, 26);
         var noAds = ui.Button("RemoveAdsButton", mainArea, UiBuilder.TopLeft, new Vector2(24, -100), new Vector2(150, 60), "NO ADS", null, ButtonStyle.Secondary, 26);
         var exit = ui.Button("ExitButton", mainArea, UiBuilder.TopRight, new Vector2(-110, -30), new Vector2(120, 60), "EXIT", null, ButtonStyle.Secondary, 26);
+        Showroom.FrameBetween(turntable,
+            new[] { title.rectTransform, more.rectTransform, noAds.rectTransform, exit.rectTransform, rate.rectTransform },
+            new[] { swatchRow.rectTransform, play.rectTransform, race.rectTransform },
+            new[] { nextCar.rectTransform });
 
         // ---- level selection panel: the sheet in the middle, BACK in the corner beside it
         var sheet = ui.Panel("LevelSheet", selArea, UiBuilder.Center, Vector2.Zero, new Vector2(860, 520));
