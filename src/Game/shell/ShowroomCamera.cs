@@ -44,6 +44,8 @@ public sealed class ShowroomCamera : Component
         if (_cam == null || turntable == null) return;
         int w = Screen.width, h = Screen.height;
         if (w <= 0 || h <= 0) return;
+        // with the screen's controls hidden (another panel over the showroom) the car stays as framed
+        if (above.Length + below.Length > 0 && !AnyShown(above) && !AnyShown(below)) return;
         var axisBase = turntable.position;
         _pieces.Clear();
         Gather(turntable, axisBase, _pieces);
@@ -170,6 +172,12 @@ public sealed class ShowroomCamera : Component
     }
 
     private static bool Shown(RectTransform? r) => r != null && r.gameObject.activeInHierarchy;
+
+    private static bool AnyShown(RectTransform[] list)
+    {
+        foreach (var r in list) if (Shown(r)) return true;
+        return false;
+    }
 
     /// <summary>
     /// For every shown mesh under the table, the smallest upright cylinder about the table's axis that

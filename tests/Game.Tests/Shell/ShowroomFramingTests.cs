@@ -131,6 +131,22 @@ public sealed class ShowroomFramingTests
     }
 
     [Fact]
+    public void Level_selection_over_the_showroom_leaves_the_camera_where_the_menu_had_it()
+    {
+        var rt = Open(1, 1280, 720);
+        var cam = Camera.main!.transform;
+        var before = cam.position;
+        new Tapper(rt).Tap(Ui("PlayButton"));
+        Assert.True(Ui("LevelSelectionPanel").gameObject.activeInHierarchy);
+        Frames(rt, 10);
+        Assert.Equal(before, cam.position);
+        new Tapper(rt).Tap(Ui("BackButton"));
+        Assert.True(Ui("MainMenuPanel").gameObject.activeInHierarchy);
+        AssertFramed("back from level selection", new[] { "Title", "MoreAppsButton", "RemoveAdsButton", "ExitButton", "RateButton" },
+            new[] { "Swatches", "PlayButton", "RaceButton" }, new[] { "NextCarButton" }, 0.7f);
+    }
+
+    [Fact]
     public void Resizing_the_window_reframes_the_car_at_once()
     {
         var rt = Open(1, 1280, 720);
