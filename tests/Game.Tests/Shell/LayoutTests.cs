@@ -162,10 +162,10 @@ public sealed class LayoutTests
                 return () => Dialog("Loading", "Title", "LoadSlider");
             case "exit dialog":
                 tap.Tap(Find("ExitButton"));
-                return () => Dialog("ExitDialog", "Title", "YesButton", "NoButton");
+                return () => Dialog("ExitDialog", "Title", "Message", "YesButton", "NoButton");
             case "rate dialog":
                 tap.Tap(Find("RateButton"));
-                return () => Dialog("RateUsDialog", "Title", "RateNowButton", "RateLaterButton");
+                return () => Dialog("RateUsDialog", "Title", "Message", "RateNowButton", "RateLaterButton");
             case "race before start":
                 tap.Tap(Find("RaceButton"));
                 Assert.Equal(2, Scenes.GetActiveScene().buildIndex);
