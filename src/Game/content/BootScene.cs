@@ -28,8 +28,8 @@ public static class BootScene
         // the title at the top, the loading bar at the bottom clear of the banner strip
         var ui = ScreenLayout.Canvas("BootCanvas");
         var area = ScreenLayout.SafeArea(ui);
-        ui.Text("Title", area, UiBuilder.TopCenter, new Vector2(0, -70), new Vector2(900, 110), "SLIDE RACER", 84, Palette.DeepBlue, TextAnchor.MiddleCenter, true);
-        ui.Text("LoadingLabel", area, UiBuilder.BottomCenter, new Vector2(0, 74), new Vector2(400, 40), "loading...", 28, Palette.DeepBlue);
+        var title = ui.Text("Title", area, UiBuilder.TopCenter, new Vector2(0, -70), new Vector2(900, 110), "SLIDE RACER", 84, Palette.DeepBlue, TextAnchor.MiddleCenter, true);
+        var label = ui.Text("LoadingLabel", area, UiBuilder.BottomCenter, new Vector2(0, 74), new Vector2(400, 40), "loading...", 28, Palette.DeepBlue);
         var back = ui.Box("LoadingBarBack", area, UiBuilder.BottomCenter, new Vector2(0, 40), new Vector2(400, 26), Palette.Cream, 13);
         var fill = ui.Box("LoadingBarFill", back.rectTransform, UiBuilder.Center, Vector2.Zero, Vector2.Zero, Palette.Orange, 9);
         fill.rectTransform.Stretch(4f);
@@ -37,6 +37,7 @@ public static class BootScene
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
         fill.gameObject.AddComponent<LoadingBar>();
+        Showroom.FrameBetween(turntable, new[] { title.rectTransform }, new[] { label.rectTransform, back.rectTransform });
     }
 }
 

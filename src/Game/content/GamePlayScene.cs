@@ -12,8 +12,10 @@ public static class GamePlayScene
     {
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.AddComponent<Camera>().backgroundColor = Palette.Sky;
-        var ui = UiBuilder.Canvas("Canvas");
-        ui.Button("MenuButton", null, UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(180, 70), "MENU",
+        // scaled by the constraining side like every other screen, its corner clear of the banner strip
+        var ui = ScreenLayout.Canvas("Canvas");
+        var area = ScreenLayout.SafeArea(ui);
+        ui.Button("MenuButton", area, UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(180, 70), "MENU",
             () => Scenes.LoadScene("MainMenu"), ButtonStyle.Secondary, 30);
     }
 }

@@ -45,7 +45,7 @@ public static class MenuScene
         var selArea = ScreenLayout.SafeArea(ui, selPanel);
 
         // ---- main menu panel: the title between the corner buttons, the choices along the bottom
-        ui.Title("Title", mainArea, UiBuilder.TopCenter, new Vector2(0, -30), new Vector2(720, 100), "SLIDE RACER", 84);
+        var title = ui.Title("Title", mainArea, UiBuilder.TopCenter, new Vector2(0, -30), new Vector2(720, 100), "SLIDE RACER", 84);
         var group = ui.ToggleGroup("Colours", mainArea);
         var swatchRow = ui.Panel("Swatches", mainArea, UiBuilder.BottomCenter, new Vector2(0, 140), new Vector2(560, 90), UiColors.Cream.WithAlpha(0.92f), 45);
         Toggle Swatch(string name, Color c, int i)
@@ -64,6 +64,10 @@ public static class MenuScene
         var more = ui.Button("MoreAppsButton", mainArea, UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(150, 60), "MORE", null, ButtonStyle.Secondary, 26);
         var noAds = ui.Button("RemoveAdsButton", mainArea, UiBuilder.TopLeft, new Vector2(24, -100), new Vector2(150, 60), "NO ADS", null, ButtonStyle.Secondary, 26);
         var exit = ui.Button("ExitButton", mainArea, UiBuilder.TopRight, new Vector2(-110, -30), new Vector2(120, 60), "EXIT", null, ButtonStyle.Secondary, 26);
+        Showroom.FrameBetween(turntable,
+            new[] { title.rectTransform, more.rectTransform, noAds.rectTransform, exit.rectTransform, rate.rectTransform },
+            new[] { swatchRow.rectTransform, play.rectTransform, race.rectTransform },
+            new[] { nextCar.rectTransform });
 
         // ---- level selection panel: the sheet in the middle, BACK in the corner beside it
         var sheet = ui.Panel("LevelSheet", selArea, UiBuilder.Center, Vector2.Zero, new Vector2(860, 520));
@@ -77,7 +81,7 @@ public static class MenuScene
         var back = ui.Button("BackButton", selArea, UiBuilder.BottomLeft, new Vector2(20, 20), new Vector2(170, 70), "BACK", null, ButtonStyle.Secondary, 30);
 
         var (lockGroup, lockPanel) = ui.Dialog("LockDialog", new Vector2(560, 320), selPanel, "LOCKED");
-        ui.Text("Message", lockPanel.rectTransform, UiBuilder.Center, new Vector2(0, 10), new Vector2(500, 100), "Finish the levels before it first.", 32);
+        ui.Text("Message", lockPanel.rectTransform, UiBuilder.Center, new Vector2(0, 10), new Vector2(500, 100), "Finish the earlier levels first.", 32);
         var ok = ui.Button("OkButton", lockPanel.rectTransform, UiBuilder.BottomCenter, new Vector2(0, 24), new Vector2(200, 76), "OK");
         var (adGroup, adPanel) = ui.Dialog("WatchAdUnlock", new Vector2(600, 340), selPanel, "UNLOCK LEVEL?");
         ui.Text("Message", adPanel.rectTransform, UiBuilder.Center, new Vector2(0, 14), new Vector2(540, 100), "Watch a video to unlock it.", 32);
@@ -89,9 +93,11 @@ public static class MenuScene
 
         // ---- dialogs over the menu
         var (exitGroup, exitPanel) = ui.Dialog("ExitDialog", new Vector2(560, 300), null, "QUIT THE GAME?");
+        ui.Text("Message", exitPanel.rectTransform, UiBuilder.Center, new Vector2(0, 10), new Vector2(500, 60), "Your progress is saved.", 30);
         var yes = ui.Button("YesButton", exitPanel.rectTransform, UiBuilder.BottomCenter, new Vector2(-120, 28), new Vector2(200, 76), "YES", null, ButtonStyle.Danger);
         var no = ui.Button("NoButton", exitPanel.rectTransform, UiBuilder.BottomCenter, new Vector2(120, 28), new Vector2(200, 76), "NO", null, ButtonStyle.Secondary);
         var (rateGroup, ratePanel) = ui.Dialog("RateUsDialog", new Vector2(560, 300), null, "ENJOYING THE RIDE?");
+        ui.Text("Message", ratePanel.rectTransform, UiBuilder.Center, new Vector2(0, 10), new Vector2(500, 60), "Give us a few stars!", 30);
         var rateNow = ui.Button("RateNowButton", ratePanel.rectTransform, UiBuilder.BottomCenter, new Vector2(-120, 28), new Vector2(200, 76), "RATE");
         var rateLater = ui.Button("RateLaterButton", ratePanel.rectTransform, UiBuilder.BottomCenter, new Vector2(120, 28), new Vector2(200, 76), "LATER", null, ButtonStyle.Secondary);
 

@@ -124,7 +124,7 @@ public static class RaceLevelBuilder
 
         var ranking = new SceneObject("RaceManager");
         var rm = ranking.AddComponent<RaceManager>();
-        rm.allDistance = counters.ToArray();
+        rm.allDistance = GridOrder(counters);
         finish.raceManager = rm;
         RaceHud.Build(canvas);
 
@@ -169,7 +169,18 @@ public static class RaceLevelBuilder
         foreach (var seg in level.Segments) if (seg is Arc arc) bot.bendTurns.Add(arc.Angle);
     }
 
-    /// <summary>The bends of the level as stretches of the path (from, to in metres).</summary>
+    /// <summary>
+    /// The records front of the grid first. Before the cars have written a distance the ranking keeps
+    /// this order, so the first frame's labels already read as the cars stand; cars level on the grid
+    /// keep the level's order.
+    /// </summary>
+    public static DistanceCounter[] GridOrder(List<DistanceCounter> counters)
+        => counters.OrderByDescending(StartDistance).ToArray();
+
+    private static float StartDistance(DistanceCounter c)
+        => c.GetComponent<PathFollower>()?.startDistance ?? c.GetComponent<AIPathFollower>()?.startDistance ?? 0f;
+
+        /// <summary>The bends of the level as stretches of the path (from, to in metres).</summary>
     public static List<Vector2> Bends(RaceLevel level)
     {
         var list = new List<Vector2>();

@@ -46,4 +46,19 @@ public static class Showroom
         turntable.AddComponent<Spinner>().degreesPerSecond = 25f;
         return turntable.transform;
     }
+
+    /// <summary>
+    /// Keeps the table and its car framed between the screen's controls at any window shape: below
+    /// <paramref name="above"/>, over <paramref name="below"/>, clear of <paramref name="beside"/>.
+    /// </summary>
+    public static ShowroomCamera FrameBetween(Transform turntable, RectTransform[] above, RectTransform[] below, RectTransform[]? beside = null)
+    {
+        var cam = SceneObject.FindWithTag("MainCamera")!;
+        var framing = cam.AddComponent<ShowroomCamera>();
+        framing.turntable = turntable;
+        framing.above = above;
+        framing.below = below;
+        framing.beside = beside ?? Array.Empty<RectTransform>();
+        return framing;
+    }
 }

@@ -38,7 +38,7 @@ public sealed class UiManager : Component
 
     public override void Update()
     {
-        if (playerPos != null && playerRankText != null) playerPos.text = playerRankText.text;
+        ShowPlace();
         var f = playerFollower;
         if (fillBar != null) fillBar.fillAmount = Progress(f, finishLine, ref _finishSpot);
         if (f != null && f.isfinish && !finishOnce)
@@ -46,6 +46,15 @@ public sealed class UiManager : Component
             finishOnce = true;
             SetLeaderBoard();
         }
+    }
+
+    // The ranking writes the labels in its own update, which may run before or after this one; read
+    // again once every update has run, so the HUD draws the place the car's label draws.
+    public override void LateUpdate() => ShowPlace();
+
+    private void ShowPlace()
+    {
+        if (playerPos != null && playerRankText != null) playerPos.text = playerRankText.text;
     }
 
     /// <summary>The share of the way to the finish line; 0 without a path or with the finish at its start.</summary>

@@ -18,34 +18,51 @@ public sealed class OverlayText : Component
 }
 
 /// <summary>
-/// Draws the forced interstitial's countdown while its object is active: a dimmed card, a ring filled
-/// by the first child's image and the seconds left from the second child's second child.
+/// Draws the forced interstitial's countdown while its object is active: a dimmed strip at the top
+/// centre, under the race HUD's level label and progress bar, so the car being driven stays in view;
+/// a ring filled by the first child's image holds the seconds left from the second child's second child.
+/// Scaled by the window's constraining side like the screens, never below a readable size.
 /// </summary>
 public sealed class CountDownView : Component
 {
     public string caption = "Ad break in";
+    /// <summary>The card at the 1280x720 reference: its size and its top below the window's top edge.</summary>
+    public static readonly Vector2 CardSize = new(340f, 104f);
+    public const float CardTop = 148f;
+
+    /// <summary>Where the card lies in a window of this size (pixels, top-left origin); below a banner at the top.</summary>
+    public static Rect Card(float w, float h)
+    {
+        float s = Scale(w, h);
+        float top = CardTop * s;
+        if (BannerSpace.BannerPosition == Engine.Ads.AdPosition.Top)
+            top += Engine.Ads.BannerLayout.Strip(Engine.Ads.AdSize.Banner, Engine.Ads.AdPosition.Top, (int)w, (int)h).height;
+        return new Rect(w * 0.5f - CardSize.X * 0.5f * s, top, CardSize.X * s, CardSize.Y * s);
+    }
+
+    private static float Scale(float w, float h) => MathF.Max(0.75f, MathF.Min(w / 1280f, h / 720f));
 
     public override void OnGUI()
     {
-        float w = Screen.width, h = Screen.height, s = MathF.Max(1f, h / 720f);
+        float w = Screen.width, h = Screen.height, s = Scale(w, h);
         var t = transform;
         var image = t.childCount > 0 ? t.GetChild(0).gameObject.GetComponent<FillImage>() : null;
         var text = t.childCount > 1 && t.GetChild(1).childCount > 1 ? t.GetChild(1).GetChild(1).gameObject.GetComponent<OverlayText>() : null;
         int old = GUI.Layer;
         GUI.Layer = 900;
-        var card = new Rect(w * 0.5f - 150 * s, h * 0.5f - 110 * s, 300 * s, 220 * s);
+        var card = Card(w, h);
         GUI.Box(card, new Color(0.11f, 0.21f, 0.34f, 0.88f), 18f * s);
-        GUI.Label(new Rect(card.x, card.y + 12 * s, card.width, 30 * s), caption,
-            new GuiStyle(TextAnchor.MiddleCenter, (int)(22 * s), Color.white) { bold = true });
-        var centre = new Vector2(card.center.X, card.y + 130 * s);
-        float r = 58 * s;
+        float r = 38f * s;
+        var centre = new Vector2(card.x + card.width - 16f * s - r, card.center.Y);
+        GUI.Label(new Rect(card.x + 18f * s, card.y, centre.X - r - card.x - 26f * s, card.height), caption,
+            new GuiStyle(TextAnchor.MiddleCenter, (int)(28 * s), Color.white) { bold = true });
         Runtime.Current.Gui.Add(new GuiCommand
         {
-            kind = GuiKind.Ring, rect = new Rect(centre.X - r, centre.Y - r, 2 * r, 2 * r), radius = r, thickness = 10 * s,
+            kind = GuiKind.Ring, rect = new Rect(centre.X - r, centre.Y - r, 2 * r, 2 * r), radius = r, thickness = 8 * s,
             fill = Mathx.Clamp01(image?.fillAmount ?? 0f), color = image?.color ?? Color.white, layer = 901,
         });
         GUI.Label(new Rect(centre.X - r, centre.Y - r, 2 * r, 2 * r), text?.text ?? "",
-            new GuiStyle(TextAnchor.MiddleCenter, (int)(54 * s), text?.color ?? Color.white) { bold = true });
+            new GuiStyle(TextAnchor.MiddleCenter, (int)(40 * s), text?.color ?? Color.white) { bold = true });
         GUI.Layer = old;
     }
 }

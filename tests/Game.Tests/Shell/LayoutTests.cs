@@ -23,7 +23,7 @@ public sealed class LayoutTests
     public static IEnumerable<object[]> ScreenNames() => new[]
     {
         "boot", "menu", "level selection", "unlock dialog", "lock dialog", "loading dialog", "exit dialog", "rate dialog",
-        "race before start", "race", "race with the debug panel", "win panel", "lose panel",
+        "race before start", "race", "race with the debug panel", "win panel", "lose panel", "parking",
     }.Select(s => new object[] { s });
 
     [Theory]
@@ -162,10 +162,10 @@ public sealed class LayoutTests
                 return () => Dialog("Loading", "Title", "LoadSlider");
             case "exit dialog":
                 tap.Tap(Find("ExitButton"));
-                return () => Dialog("ExitDialog", "Title", "YesButton", "NoButton");
+                return () => Dialog("ExitDialog", "Title", "Message", "YesButton", "NoButton");
             case "rate dialog":
                 tap.Tap(Find("RateButton"));
-                return () => Dialog("RateUsDialog", "Title", "RateNowButton", "RateLaterButton");
+                return () => Dialog("RateUsDialog", "Title", "Message", "RateNowButton", "RateLaterButton");
             case "race before start":
                 tap.Tap(Find("RaceButton"));
                 Assert.Equal(2, Scenes.GetActiveScene().buildIndex);
@@ -177,6 +177,12 @@ public sealed class LayoutTests
                 Assert.Equal(GameState.LevelStarted, GameCanvasControl.Instance!.gameState);
                 Run(rt, 240);
                 return () => Parts(null, "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "?DebugToggle");
+            case "parking":
+                tap.Tap(Find("PlayButton"));
+                tap.Tap(Find("Level1"));
+                Assert.True(Until(rt, () => Scenes.GetActiveScene().name == "GamePlay", 5f) >= 0f, "the parking scene never opened");
+                Run(rt, 2);
+                return () => Parts(null, "MenuButton");
             case "race with the debug panel":
                 tap.Tap(Find("RaceButton"));
                 tap.Tap(Find("DebugToggle"));
