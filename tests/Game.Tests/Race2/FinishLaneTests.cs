@@ -53,6 +53,13 @@ public sealed class FinishLaneTests
         for (int i = 0; i < 20 * 60; i++) { run.Frames(1); Check(); }
         Assert.True(run.Rivals.Count(r => r.isfinish) >= 2, "rivals come in behind the player");
         Assert.True(overlapping == 0, $"{name}, seed {seed}: {overlapping} frames with finished cars overlapping; first {first}");
+        // kept apart, each comes to rest at its stop point, or queues a car length and a little behind
+        // a finished car that stopped ahead of it in its line
+        var done = run.Rivals.Where(r => r.isfinish).Select(r => r.distanceTravelled).Append(f.distanceTravelled).ToList();
+        foreach (var r in run.Rivals.Where(r => r.isfinish && r.onPath && !r.istransation))
+            Assert.True(r.distanceTravelled >= r.finishDistanceTravelled - 0.01f
+                || done.Any(o => o - r.distanceTravelled > 4.9f && o - r.distanceTravelled < 5.1f),
+                $"{r.name} rests at {r.distanceTravelled:F1} m, short of its stop at {r.finishDistanceTravelled:F1} m");
         Assert.Equal(0, run.rt.ExceptionCount);
 
         void Check()
