@@ -46,7 +46,8 @@ public sealed class AI : Component
 
         if (f.isfinish)
         {
-            targetDeviation = Ease(targetDeviation, finishDeviation, 2.25f * dt);
+            if (f.finishLine == null || f.finishLine.MayMoveAcross(f, finishDeviation))
+                targetDeviation = Ease(targetDeviation, finishDeviation, 2.25f * dt);
             f.deviation = targetDeviation;
             return;
         }

@@ -48,6 +48,8 @@ public sealed class AIPathFollower : Component
     internal DistanceCounter? distanceCounter;
     public bool landBoost;
     public float finishDistanceTravelled;
+    /// <summary>The finish line this car has crossed; it keeps finished cars apart.</summary>
+    internal Finish? finishLine;
 
     /// <summary>The throw or ramp tween still moving the car body, if any.</summary>
     private Tween? _throwTween;
@@ -111,8 +113,10 @@ public sealed class AIPathFollower : Component
             if (isStart && !istransation && pathCreator != null)
             {
                 distanceCovered = distanceTravelled - startDistance;
+                float from = distanceTravelled;
                 distanceTravelled += dt * speed * speedMultiplicator * (1f - MathF.Abs(deviation) / 6f);
                 if (isfinish && distanceTravelled >= finishDistanceTravelled) distanceTravelled = finishDistanceTravelled;
+                if (isfinish && finishLine != null) distanceTravelled = finishLine.KeepBehind(this, from, distanceTravelled);
                 var e = ReadPath();
                 carRotation = Rot.Euler(e.X, e.Y, 45f * deviation * MathF.Abs(deviation));
                 offsetFromGround = 0.4f * MathF.Abs(deviation);

@@ -55,6 +55,13 @@ public sealed class Finish : Component
     public static readonly Vector3 CameraOffset = new(5f, 9f, -10f);
     public const float WinPanelDelay = 3f;
     public const float Lane = 0.3f;
+    /// <summary>Room kept along the path behind a finished car in the same line: a car's length and a little more.</summary>
+    public const float KeepGap = 5f;
+    /// <summary>Within this along the path two finished cars count as side by side (a little under
+    /// <see cref="KeepGap"/>, so a car held back at that gap may move across).</summary>
+    public const float Alongside = 4.5f;
+    /// <summary>Room kept across the slide between finished cars side by side: a car's width and a little more.</summary>
+    public const float KeepSide = 2.4f;
 
     public Transform[] finishLineWayPoints = Array.Empty<Transform>();
     public Transform[] finishLineFinishPositions = Array.Empty<Transform>();
@@ -62,6 +69,8 @@ public sealed class Finish : Component
     public int playerCount;
     public RaceManager? raceManager;
     private bool _reportedShortList;
+    /// <summary>The followers that have crossed the line, in arrival order.</summary>
+    private readonly List<Component> _arrived = new();
 
     public static float LaneFor(int arrival) => arrival % 2 == 1 ? Lane : -Lane;
     public static float SpeedFor(int arrival) => 40f - 3f * arrival;
@@ -88,6 +97,8 @@ public sealed class Finish : Component
             PathFollower.ShowObject(f.warpEffect, false);
             f.finishDistanceTravelled = StopDistance(k, f.pathCreator, f.distanceTravelled, true);
             f.isfinish = true;
+            f.finishLine = this;
+            _arrived.Add(f);
         }
         if (k <= 1) finishParticle?.Play();
         if (f != null)
@@ -115,6 +126,66 @@ public sealed class Finish : Component
         f.speed = SpeedFor(k);
         f.MaxSpeed = SpeedFor(k);
         f.isfinish = true;
+        f.finishLine = this;
+        _arrived.Add(f);
+    }
+
+    // Bumps are off for finished cars, so nothing else keeps them apart while they take their lanes
+    // and run on to their stop points: two cars arriving side by side would swap lanes through each
+    // other, and an earlier (faster) arrival behind a later one would run through it.
+
+    /// <summary>
+    /// Whether a finished car may move across towards its lane this frame: no other finished car is
+    /// side by side with it on the side it moves to, near enough to be reached. Otherwise it holds
+    /// its place across the slide until the other has gone ahead or dropped behind.
+    /// </summary>
+    public bool MayMoveAcross(Component car, float lane)
+    {
+        if (!OnSlide(car, out float s, out float x, out float half)) return true;
+        float move = lane * half - x;
+        foreach (var o in _arrived)
+        {
+            if (o == car || !OnSlide(o, out float so, out float xo, out _)) continue;
+            if (MathF.Abs(so - s) >= Alongside) continue;
+            float dx = xo - x;
+            if (dx * move > 0f && MathF.Abs(dx) < MathF.Abs(move) + KeepSide) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// How far along the path a finished car may go this frame, from <paramref name="from"/> towards
+    /// <paramref name="to"/>: never within <see cref="KeepGap"/> of a finished car ahead in its line.
+    /// A car is never moved back.
+    /// </summary>
+    public float KeepBehind(Component car, float from, float to)
+    {
+        if (!OnSlide(car, out _, out float x, out _)) return to;
+        float limit = to;
+        foreach (var o in _arrived)
+        {
+            if (o == car || !OnSlide(o, out float so, out float xo, out _)) continue;
+            if (so <= from || MathF.Abs(xo - x) >= KeepSide) continue;
+            limit = MathF.Min(limit, MathF.Max(from, so - KeepGap));
+        }
+        return limit;
+    }
+
+    /// <summary>A follower's distance along the path and its place across the slide in metres, while it rides the slide.</summary>
+    private static bool OnSlide(Component c, out float along, out float across, out float half)
+    {
+        switch (c)
+        {
+            case PathFollower p:
+                along = p.distanceTravelled; half = p.tobogganWidth * 0.5f; across = p.deviation * half;
+                return p.onPath && !p.istransation;
+            case AIPathFollower r:
+                along = r.distanceTravelled; half = r.tobogganWidth * 0.5f; across = r.deviation * half;
+                return r.onPath && !r.istransation;
+            default:
+                along = across = half = 0f;
+                return false;
+        }
     }
 
     /// <summary>

@@ -59,6 +59,8 @@ public sealed partial class PathFollower : Component
     public bool landBoost;
     public SceneObject? solidcar, brokencar;
     public float finishDistanceTravelled;
+    /// <summary>The finish line this car has crossed; it keeps finished cars apart.</summary>
+    internal Finish? finishLine;
     internal Vector3 landingPosition;
     public bool landed;
 
@@ -146,8 +148,10 @@ public sealed partial class PathFollower : Component
     private void RacingStep(float dt)
     {
         var vp = pathCreator!.path;
+        float from = distanceTravelled;
         distanceTravelled += dt * speed * speedMultiplicator * (1f - MathF.Abs(deviation) / 6f);
         if (isfinish && distanceTravelled >= finishDistanceTravelled) distanceTravelled = finishDistanceTravelled;
+        if (isfinish && finishLine != null) distanceTravelled = finishLine.KeepBehind(this, from, distanceTravelled);
         pathPosition = vp.GetPointAtDistance(distanceTravelled, endOfPathInstruction);
         pathRotation = vp.GetRotationAtDistance(distanceTravelled, endOfPathInstruction);
         var e = pathRotation.EulerAngles();

@@ -70,7 +70,9 @@ public sealed class Player : Component
 
         if (m.isfinish)
         {
-            targetDeviation += (finishDeviation - targetDeviation) * Mathx.Clamp01(dt * releaseHardness * 0.5f);
+            if (m.finishLine == null || m.finishLine.MayMoveAcross(m, finishDeviation))
+                targetDeviation += (finishDeviation - targetDeviation) * Mathx.Clamp01(dt * releaseHardness * 0.5f);
+            else targetDeviation = m.deviation;   // hold the place across the slide
             m.deviation = targetDeviation;
             if (engineAudio != null) Destroy(engineAudio);
         }
