@@ -101,13 +101,13 @@ public sealed class LevelLoader : Singleton<LevelLoader>
     /// </summary>
     private int CounterInCycle(int c)
     {
-        int n = Scenes.sceneCountInBuildSettings;
+        int first = Scenes.firstLevelIndex, last = Scenes.lastLevelIndex;
         int k = levelLoopOffset;
-        int m = n - 2 - k;
+        int m = last - k;
         // builds with one level (or none to cycle) load the same scene whatever the counter says
-        if (n <= 3 || m < 2) return c == int.MaxValue ? c - 1 : c;
-        if (c <= n - 2 || c < int.MaxValue - m) return c;
-        return n - 1 + (int)((c - (long)(n - 1)) % m);
+        if (last <= first || m < 2) return c == int.MaxValue ? c - 1 : c;
+        if (c <= last || c < int.MaxValue - m) return c;
+        return last + 1 + (int)((c - (long)(last + 1)) % m);
     }
 
     /// <summary>Adopts the open scene as the current level (a level scene opened directly).</summary>

@@ -257,6 +257,23 @@ public sealed class LevelLoaderTests
     }
 
     [Fact]
+    public void A_win_at_the_top_of_the_counter_keeps_the_cycle_of_the_race_range_with_scenes_after_it()
+    {
+        var rt = NewRuntime(BuildWithScenesAfterTheRace());
+        rt.LoadNow(1);
+        var loader = LevelLoader.Instance;
+        Prefs.SetInt("CurrentLevel", int.MaxValue);
+        // levels 2..6 with offset 1: a cycle of five, computed without 32-bit limits
+        static int Expected(long c) { long r = c % 5; return (int)(r > 1 ? r : r + 5); }
+        for (int win = 0; win <= 12; win++)
+        {
+            Assert.Equal(Expected((long)int.MaxValue + win), loader.Actual_Level_Index());
+            loader.LevelCompleted();
+            Assert.True(Prefs.GetInt("CurrentLevel") > 6);
+        }
+    }
+
+    [Fact]
     public void A_build_that_declares_no_race_levels_goes_back_to_the_menu()
     {
         var b = new BuildList().Add("loading", () => { }).Add("MainMenu", () => { }).Add("GamePlay", () => { }).Add("VehicleLab", () => { });
