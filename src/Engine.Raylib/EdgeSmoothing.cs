@@ -13,6 +13,37 @@ namespace Engine.RaylibHost;
 /// </summary>
 internal sealed unsafe class EdgeSmoothing : IDisposable
 {
+    /// <summary>
+    /// The smoothing as a GLSL function, <c>vec3 smoothEdge(sampler2D tex, vec2 uv, vec2 texel)</c>, shared
+    /// with the motion blur's pass (which smooths the pixels it does not blur).
+    /// </summary>
+    internal const string Function = """
+        const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+        vec3 smoothEdge(sampler2D tex, vec2 uv, vec2 texel)
+        {
+            vec3 m = texture(tex, uv).rgb;
+            float lNW = dot(texture(tex, uv + vec2(-texel.x, -texel.y)).rgb, LUMA);
+            float lNE = dot(texture(tex, uv + vec2( texel.x, -texel.y)).rgb, LUMA);
+            float lSW = dot(texture(tex, uv + vec2(-texel.x,  texel.y)).rgb, LUMA);
+            float lSE = dot(texture(tex, uv + vec2( texel.x,  texel.y)).rgb, LUMA);
+            float lM = dot(m, LUMA);
+            float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            // too little contrast to be an edge worth smoothing
+            if (hi - lo < max(0.0312, hi * 0.125)) return m;
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(tex, uv + dir * (1.0 / 3.0 - 0.5)).rgb
+                          + texture(tex, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(tex, uv - dir * 0.5).rgb
+                                     + texture(tex, uv + dir * 0.5).rgb);
+            float lB = dot(b, LUMA);
+            return (lB < lo || lB > hi) ? a : b;
+        }
+        """;
+
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -21,31 +52,11 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
         uniform vec4 colDiffuse;
         uniform vec2 texel;
         out vec4 finalColor;
-        const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+        """ + "\n" + Function + """
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec4 m = texture(texture0, uv);
-            float lNW = dot(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb, LUMA);
-            float lNE = dot(texture(texture0, uv + vec2( texel.x, -texel.y)).rgb, LUMA);
-            float lSW = dot(texture(texture0, uv + vec2(-texel.x,  texel.y)).rgb, LUMA);
-            float lSE = dot(texture(texture0, uv + vec2( texel.x,  texel.y)).rgb, LUMA);
-            float lM = dot(m.rgb, LUMA);
-            float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            // too little contrast to be an edge worth smoothing
-            if (hi - lo < max(0.0312, hi * 0.125)) { finalColor = m * colDiffuse * fragColor; return; }
-            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
-            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb
-                          + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb
-                                     + texture(texture0, uv + dir * 0.5).rgb);
-            float lB = dot(b, LUMA);
-            vec3 c = (lB < lo || lB > hi) ? a : b;
-            finalColor = vec4(c, m.a) * colDiffuse * fragColor;
+            vec4 m = texture(texture0, fragTexCoord);
+            finalColor = vec4(smoothEdge(texture0, fragTexCoord, texel), m.a) * colDiffuse * fragColor;
         }
         """;
 

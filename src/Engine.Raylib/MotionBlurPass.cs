@@ -28,6 +28,7 @@ internal sealed unsafe class MotionBlurPass : IDisposable
         uniform vec2 texel;        // one pixel in texture units
         uniform float strength;    // share of a frame's motion that is smeared
         uniform float maxPixels;   // longest streak in pixels
+        uniform float smoothEdges; // 1: the pixels left unblurred get the edge smoothing
         out vec4 finalColor;
         #define MOTION_RANGE MOTION_RANGE_VALUE
         #define MAX_TAPS 6
@@ -39,6 +40,8 @@ internal sealed unsafe class MotionBlurPass : IDisposable
             return m.a < 0.5 ? vec3(0.0) : vec3((m.xy - 0.5) * MOTION_RANGE, 1.0);
         }
 
+        SMOOTH_EDGE_FUNCTION
+
         void main()
         {
             vec2 uv = fragTexCoord;
@@ -47,7 +50,7 @@ internal sealed unsafe class MotionBlurPass : IDisposable
             vec2 v = motionAt(uv).xy * strength;
             float px = length(v / texel);
             if (px > maxPixels) { v *= maxPixels / px; px = maxPixels; }
-            if (px < 1.0) { finalColor = vec4(centre, 1.0); return; }
+            if (px < 1.0) { finalColor = vec4(smoothEdges > 0.5 ? smoothEdge(texture0, uv, texel) : centre, 1.0); return; }
             int taps = int(clamp(ceil(px / 2.5), 2.0, float(MAX_TAPS)));
             // interleaved gradient noise: neighbouring pixels sample between each other's taps
             float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
@@ -72,19 +75,21 @@ internal sealed unsafe class MotionBlurPass : IDisposable
         """;
 
     private readonly Shader _shader;
-    private readonly int _locMotion, _locTexel, _locStrength, _locMax;
+    private readonly int _locMotion, _locTexel, _locStrength, _locMax, _locSmooth;
     private RenderTexture2D _target;
     private Texture2D _motion;
     private int _framesOn;
 
     public MotionBlurPass()
     {
-        var src = Fragment.Replace("MOTION_RANGE_VALUE", LitShader.MotionRange.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var src = Fragment.Replace("MOTION_RANGE_VALUE", LitShader.MotionRange.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("SMOOTH_EDGE_FUNCTION", EdgeSmoothing.Function);
         _shader = Raylib.LoadShaderFromMemory(null, src);
         _locMotion = Raylib.GetShaderLocation(_shader, "motionTex");
         _locTexel = Raylib.GetShaderLocation(_shader, "texel");
         _locStrength = Raylib.GetShaderLocation(_shader, "strength");
         _locMax = Raylib.GetShaderLocation(_shader, "maxPixels");
+        _locSmooth = Raylib.GetShaderLocation(_shader, "smoothEdges");
     }
 
     /// <summary>The blur was not wanted this frame: the next one fades in again.</summary>
@@ -108,10 +113,10 @@ internal sealed unsafe class MotionBlurPass : IDisposable
     }
 
     /// <summary>Ends the off-screen drawing and puts the blurred picture on the window.</summary>
-    public void Present(float amount, int w, int h)
+    public void Present(float amount, int w, int h, bool smoothEdges = false)
     {
         End();
-        Draw(amount, w, h);
+        Draw(amount, w, h, smoothEdges);
     }
 
     /// <summary>Ends the off-screen drawing.</summary>
@@ -122,8 +127,11 @@ internal sealed unsafe class MotionBlurPass : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the blurred picture over the current target (the window, or a render texture).</summary>
-    public void Draw(float amount, int w, int h)
+    /// <summary>
+    /// Draws the blurred picture over the current target; with <paramref name="smoothEdges"/> the pixels
+    /// it leaves unblurred get the edge smoothing in the same pass (a blurred pixel needs none).
+    /// </summary>
+    public void Draw(float amount, int w, int h, bool smoothEdges = false)
     {
         _framesOn = Math.Min(_framesOn + 1, FadeInFrames);
         float strength = Math.Clamp(amount, 0f, 1f) * _framesOn / FadeInFrames;
@@ -134,6 +142,8 @@ internal sealed unsafe class MotionBlurPass : IDisposable
         Raylib.SetShaderValue(_shader, _locTexel, &texel, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locStrength, &strength, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locMax, &max, ShaderUniformDataType.Float);
+        float smooth = smoothEdges ? 1f : 0f;
+        Raylib.SetShaderValue(_shader, _locSmooth, &smooth, ShaderUniformDataType.Float);
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
     }

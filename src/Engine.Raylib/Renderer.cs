@@ -100,17 +100,8 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
             _blur ??= new MotionBlurPass();
             _blur.Begin(w, h);
             DrawViews(f, w, h, true);
-            _blur.End();
-            if (SmoothEdges)
-            {
-                // the blurred picture goes through the edge smoothing on its way to the window
-                EnsureTargets(w, h);
-                Raylib.BeginTextureMode(_sceneRt);
-                _blur.Draw(blur.amount, w, h);
-                Raylib.EndTextureMode();
-                _smoothing.Draw(_sceneRt.Texture, w, h);
-            }
-            else _blur.Draw(blur.amount, w, h);
+            // the blur's pass smooths the edges of the pixels it leaves sharp: no extra pass
+            _blur.Present(blur.amount, w, h, SmoothEdges);
         }
         else if (SmoothEdges && f.views.Count > 0)
         {
