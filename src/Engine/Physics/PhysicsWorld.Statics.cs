@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
             if (e.jitterStale || e.staticBody == null) { BuildStatic(world, e); _staticsRebuilt = true; }
         }
         if (_meshChunkList.Count == 0) return;
-        if (meshesChanged) _chunkChecked.Clear();
+        if (meshesChanged) { _chunkChecked.Clear(); MakeTreeRoom(world); }
         for (int i = 0; i < _bodies.Count; i++)
         {
             var be = _bodies[i];
@@ -107,6 +107,51 @@ public sealed partial class PhysicsWorld
                             }
             }
         }
+    }
+
+    /// <summary>
+    /// Room made in Jitter2's tree for mesh triangles, at most: the races measured put more than 8,192 of the slide's
+    /// triangles in but fewer than 16,384; room for all of them (tens of thousands) would cost a quarter of
+    /// a second of loading. A race that goes past it only makes the tree grow as it did before.
+    /// </summary>
+    private const int MeshTreeRoom = 16384;
+    /// <summary>How many proxies Jitter2's tree has held at once in this world (its arrays only ever grow).</summary>
+    private int _treeRoom;
+
+    /// <summary>
+    /// Grows Jitter2's tree, now, to hold the triangles of the static meshes (up to <see cref="MeshTreeRoom"/>)
+    /// on top of what it holds: its arrays double as proxies go in, and a crate knocked along the slide would
+    /// otherwise make it copy megabytes in the middle of a race. Jitter2 has no way to ask for room, so the
+    /// tree is filled with placeholders far from everything and emptied again.
+    /// </summary>
+    private void MakeTreeRoom(World world)
+    {
+        var tree = world.DynamicTree;
+        int need = tree.Proxies.Count;
+        for (int m = 0; m < _meshChunkList.Count; m++)
+            need += _meshChunkList[m].owner.bvh?.TriangleCount ?? 0;
+        need = Math.Min(need, tree.Proxies.Count + MeshTreeRoom);
+        if (need <= _treeRoom) return;
+        int add = need - tree.Proxies.Count;
+        var held = new RoomProxy[add];
+        for (int i = 0; i < add; i++) { held[i] = new RoomProxy(i); tree.AddProxy(held[i], false); }
+        for (int i = add - 1; i >= 0; i--) tree.RemoveProxy(held[i]);
+        _treeRoom = need;
+    }
+
+    /// <summary>A placeholder in Jitter2's tree: a small box on a grid far below the world, that nothing reaches (apart, so the tree stays shallow as they go in).</summary>
+    private sealed class RoomProxy(int i) : Jitter2.Collision.IDynamicTreeProxy
+    {
+        private readonly JBoundingBox _box = Place(i);
+        private static JBoundingBox Place(int i)
+        {
+            var lo = new JVector(i % 256 * 2f, -10000f, i / 256 * 2f);
+            return new JBoundingBox(lo, lo + new JVector(1f));
+        }
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public JBoundingBox WorldBoundingBox => _box;
     }
 
     private static bool BoxesMeet(Vector3 amin, Vector3 amax, Vector3 bmin, Vector3 bmax)
