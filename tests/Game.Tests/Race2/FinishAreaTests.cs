@@ -142,7 +142,7 @@ public sealed class FinishAreaTests
     };
 
     /// <summary>Whether two car bodies' footprints (seen from above) overlap: separating axes of both.</summary>
-    private static bool Overlap(Transform a, Transform b, Vector3 size)
+    internal static bool Overlap(Transform a, Transform b, Vector3 size)
     {
         var he = new Vector2(size.X * 0.5f, size.Z * 0.5f);
         Vector2 Flat(Vector3 v) => Vector2.Normalize(new Vector2(v.X, v.Z));

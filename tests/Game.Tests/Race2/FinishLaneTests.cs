@@ -131,20 +131,5 @@ public sealed class FinishLaneTests
         }
     }
 
-    /// <summary>Whether two car bodies' footprints (seen from above) overlap: separating axes of both.</summary>
-    private static bool Overlap(Transform a, Transform b, Vector3 size)
-    {
-        var he = new Vector2(size.X * 0.5f, size.Z * 0.5f);
-        Vector2 Flat(Vector3 v) => Vector2.Normalize(new Vector2(v.X, v.Z));
-        var axesA = new[] { Flat(a.right), Flat(a.forward) };
-        var axesB = new[] { Flat(b.right), Flat(b.forward) };
-        var d = new Vector2(b.position.X - a.position.X, b.position.Z - a.position.Z);
-        foreach (var axis in axesA.Concat(axesB))
-        {
-            float ra = he.X * MathF.Abs(Vector2.Dot(axesA[0], axis)) + he.Y * MathF.Abs(Vector2.Dot(axesA[1], axis));
-            float rb = he.X * MathF.Abs(Vector2.Dot(axesB[0], axis)) + he.Y * MathF.Abs(Vector2.Dot(axesB[1], axis));
-            if (MathF.Abs(Vector2.Dot(d, axis)) > ra + rb) return false;
-        }
-        return true;
-    }
+    private static bool Overlap(Transform a, Transform b, Vector3 size) => FinishAreaTests.Overlap(a, b, size);
 }
