@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// The "loading" scene (build index 0): the boot sequence, the services that live for the whole run,
-/// and a lit showroom with the title and a loading bar.
+/// and a lit showroom with the title and a loading bar, the camera circling the car.
 /// </summary>
 public static class BootScene
 {
@@ -19,11 +19,17 @@ public static class BootScene
         new SceneObject("ZarnAnalyticsManager").AddComponent<ZarnAnalyticsManager>();
         new SceneObject("AudioController").AddComponent<AudioController>().audioClips.AddRange(ClipLibrary.All);
 
-        var turntable = Showroom.Build(50f, new Vector3(0f, 3.2f, -9f), new Vector3(0f, 0.8f, 0f));
+        // the table stands still; the camera circles the car instead, at the distance the framing finds
+        var turntable = Showroom.Build(50f, new Vector3(0f, 3.2f, -9f), new Vector3(0f, 0.8f, 0f), turning: false);
 
         var car = CarModel.Build("BootCar", Palette.Orange);
         car.transform.SetParent(turntable, false);
         car.transform.localPosition = new Vector3(0, 0.15f, 0);
+        var focus = new SceneObject("CameraFocus");
+        focus.transform.position = new Vector3(0f, 0.8f, 0f);
+        var orbit = SceneObject.FindWithTag("MainCamera")!.AddComponent<CamRotate>();
+        orbit.target = focus.transform;
+        orbit.distance = 9f;
 
         // the title at the top, the loading bar at the bottom clear of the banner strip
         var ui = ScreenLayout.Canvas("BootCanvas");
@@ -39,13 +45,6 @@ public static class BootScene
         fill.gameObject.AddComponent<LoadingBar>();
         Showroom.FrameBetween(turntable, new[] { title.rectTransform }, new[] { label.rectTransform, back.rectTransform });
     }
-}
-
-/// <summary>Turns its object about the vertical axis.</summary>
-public sealed class Spinner : Component
-{
-    public float degreesPerSecond = 30f;
-    public override void Update() => transform.Rotate(0f, degreesPerSecond * Time.deltaTime, 0f);
 }
 
 /// <summary>Shows the boot's progress: the first scene's load, held until the protection delay is over.</summary>

@@ -27,6 +27,7 @@ public static partial class CarBuilder
         var view = new SceneObject("CarView");
         view.transform.SetParent(body.transform, false);
         view.transform.localPosition = new Vector3(-0.35f * s.Width / 1.7f, 1.2f * hs + lift, s.CabinZ * s.Length / 3.6f + 0.2f);
+        view.AddComponent<RRMouseLook>();
         view.SetActive(false);
         var brakeLights = new SceneObject("BrakeLights");
         brakeLights.transform.SetParent(body.transform, false);
@@ -65,6 +66,8 @@ public static partial class CarBuilder
             vc.wheels.Add(new Wheel { wheelCollider = wc, wheelTransform = visible, steer = front, drive = car.Drives(front), brake = true, handbrake = !front });
         }
         root.AddComponent<VehicleStandardInput>();
+        // how the vehicle cameras view the car; the attached camera rides at the driver's eye
+        root.AddComponent<VehicleViewConfig>().driverView = view.transform;
         root.SetActive(true);
         return root;
     }

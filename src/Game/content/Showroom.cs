@@ -3,14 +3,17 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The bright showroom of the boot and menu screens: sky, sun, grass and a turning table.</summary>
+/// <summary>The bright showroom of the boot and menu screens: sky, sun, grass and a table, turning or still.</summary>
 public static class Showroom
 {
     /// <summary>Side of the square of grass: past the fog's end in every direction from the camera.</summary>
     public const float GroundSize = 400f;
 
-    /// <summary>Builds the room and returns the turntable, on which the caller puts its cars.</summary>
-    public static Transform Build(float fieldOfView, Vector3 cameraPosition, Vector3 lookAt)
+    /// <summary>
+    /// Builds the room and returns the table, on which the caller puts its cars; a turning table turns
+    /// 0.3° a frame.
+    /// </summary>
+    public static Transform Build(float fieldOfView, Vector3 cameraPosition, Vector3 lookAt, bool turning = true)
     {
         var rs = RenderSettings.Current;
         rs.ambientLight = Palette.Ambient;
@@ -43,7 +46,7 @@ public static class Showroom
         tr.mesh = Primitives.MakeCylinder(3f, 0.3f, 48);
         tr.material = new Material("turntable", Palette.Cream);
         turntable.transform.position = new Vector3(0, 0.15f, 0);
-        turntable.AddComponent<Spinner>().degreesPerSecond = 25f;
+        if (turning) turntable.AddComponent<GRCamRotate>();
         return turntable.transform;
     }
 
@@ -59,6 +62,7 @@ public static class Showroom
         framing.above = above;
         framing.below = below;
         framing.beside = beside ?? Array.Empty<RectTransform>();
+        framing.orbit = cam.GetComponent<CamRotate>();
         return framing;
     }
 }

@@ -7,8 +7,9 @@ namespace Game;
 /// <summary>
 /// The scene "VehicleLab", a test track for the driving cars (opened with --scene VehicleLab; not a
 /// race level): flat asphalt with a concrete start pad, a 10° hill, a platform with a 0.5 m drop,
-/// walls and blocks to bump, a platform sliding across the way, and a grass field. Chase view; the
-/// car is picked with 1 to 5 or Tab; Enter puts it back on its wheels.
+/// walls and blocks to bump, a platform sliding across the way, and a grass field. The vehicle camera
+/// starts in its chase view and C (or the camera button) cycles its modes; the car is picked with 1 to
+/// 5 or Tab; Enter puts it back on its wheels.
 /// </summary>
 public static class VehicleLabScene
 {
@@ -30,7 +31,7 @@ public static class VehicleLabScene
         cam.backgroundColor = Palette.Sky;
         cam.fieldOfView = 55f;
         camObj.transform.position = new Vector3(0f, 3f, -8f);
-        var chase = camObj.AddComponent<ChaseCamera>();
+        var cameras = camObj.AddComponent<VehicleCameraController>();
 
         var sun = new SceneObject("Sun");
         sun.AddComponent<Light>().color = Palette.Sun;
@@ -79,13 +80,15 @@ public static class VehicleLabScene
         var hud = ui.Title("Speed", null, UiBuilder.TopLeft, new Vector2(24, -20), new Vector2(520, 60), "", 40);
         hud.alignment = TextAnchor.MiddleLeft;
         ui.Text("Help", null, UiBuilder.TopLeft, new Vector2(24, -76), new Vector2(900, 40),
-            "arrows/WASD drive   space handbrake   1-5/Tab car   Enter reset", 24, Color.white, TextAnchor.MiddleLeft);
+            "arrows/WASD drive   space handbrake   1-5/Tab car   Enter reset   C camera", 24, Color.white, TextAnchor.MiddleLeft);
         ui.Button("MenuButton", null, UiBuilder.TopRight, new Vector2(-24, -24), new Vector2(180, 70), "MENU",
             () => Scenes.LoadScene("MainMenu"), ButtonStyle.Secondary, 30);
+        ui.Button("CameraButton", null, UiBuilder.TopRight, new Vector2(-24, -110), new Vector2(180, 70), "CAMERA",
+            cameras.NextCameraMode, ButtonStyle.Secondary, 30);
         DrivingControls.Build(ui);
 
         var lab = new SceneObject("VehicleLab").AddComponent<VehicleLab>();
-        lab.chase = chase;
+        lab.cameras = cameras;
         lab.hud = hud;
         lab.spawnPosition = new Vector3(0f, 0.05f, 0f);
     }

@@ -18,6 +18,12 @@ public sealed class ShowroomCamera : Component
     public RectTransform[] above = Array.Empty<RectTransform>();
     public RectTransform[] below = Array.Empty<RectTransform>();
     public RectTransform[] beside = Array.Empty<RectTransform>();
+    /// <summary>
+    /// A camera circling the table: the framing then sets its circle's radius, its height and the
+    /// point it looks at, and leaves the circling to it. Its look point stays on the table's axis, so
+    /// this suits controls above and below, not beside.
+    /// </summary>
+    public CamRotate? orbit;
     /// <summary>Share of the free area's width and height left empty on each side of the content.</summary>
     public float margin = 0.05f;
 
@@ -93,6 +99,19 @@ public sealed class ShowroomCamera : Component
             var pos = Place(centre, mid, lo, hi, f, aspect, right, up, fwd, out bool fits);
             if (fits) { far = mid; best = pos; }
             else near = mid;
+        }
+        if (orbit != null && orbit.target != null)
+        {
+            // the outline is the same from every side, so the framed pose turned about the table's
+            // axis frames the car too: hand the orbit that pose's radius, height and look point
+            var flat = new Vector2(best.X - axisBase.X, best.Z - axisBase.Z);
+            float radiusOut = flat.Length();
+            float along = new Vector2(fwd.X, fwd.Z).Length();
+            float lookY = along > 1e-4f ? best.Y + fwd.Y * (radiusOut / along) : centre.Y;
+            orbit.distance = radiusOut;
+            orbit.target.position = new Vector3(axisBase.X, lookY, axisBase.Z);
+            transform.position = new Vector3(transform.position.X, best.Y, transform.position.Z);
+            return;
         }
         transform.SetPositionAndRotation(best, _aim);
     }

@@ -7,7 +7,8 @@ namespace Drivon;
 
 /// <summary>
 /// The test track's host: puts the chosen catalogue car on the start, swaps it on a key (1 to 5, or
-/// Tab for the next), keeps the chase view on it, shows its speed and lights its brake lights. Under
+/// Tab for the next), keeps the vehicle camera on it (the driver's view looking round with the mouse
+/// only while the camera rides there), shows its speed and lights its brake lights. Under
 /// --autoplay it drives a short scripted lap through the same keys a player presses, then goes on
 /// with random keys from the run's seeded random stream (the same seed, the same drive). A headless
 /// run's summary gets the car's exact end state ("vehicle": the bits of its pose and velocities).
@@ -17,11 +18,12 @@ public sealed class VehicleLab : Component, IAutoplayBot
     public Vector3 spawnPosition;
     public float spawnYaw;
     public int carIndex;
-    public ChaseCamera? chase;
+    public VehicleCameraController? cameras;
     public Text? hud;
 
     public SceneObject? car { get; private set; }
     private SceneObject? _brakeLights;
+    private SceneObject? _carView;
     public VehicleController? vehicle { get; private set; }
 
     public override void Awake()
@@ -62,11 +64,8 @@ public sealed class VehicleLab : Component, IAutoplayBot
             vehicle.onImpact += OnImpact;
         }
         _brakeLights = car.transform.Find("MiniCar/BrakeLights")?.gameObject;
-        if (chase != null)
-        {
-            chase.target = car.transform;
-            chase.Snap();
-        }
+        _carView = car.transform.Find("MiniCar/CarView")?.gameObject;
+        if (cameras != null) cameras.target = car.transform;
         Log.Info("Vehicle lab: " + entry.Name);
     }
 
@@ -92,13 +91,26 @@ public sealed class VehicleLab : Component, IAutoplayBot
         if (Input.GetKeyDown(Key.Tab)) Spawn(carIndex + 1);
         if (vehicle != null && _brakeLights != null)
             _brakeLights.SetActive(vehicle.handbrakeInput >= 0.2f || vehicle.brakeInput > 0.1f);
+        // the driver's eye turns with the mouse only while the camera rides there, so the view is not
+        // left turned sideways by the pointer's trips to the buttons in the other modes
+        if (_carView != null && cameras != null)
+            _carView.SetActive(cameras.mode == CameraModeType.AttachTo);
         if (hud != null && vehicle != null)
         {
             hud.text = Time.time < _impactShownUntil
                 ? string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h   BUMP {_lastImpactSpeed * 3.6f:0} km/h")
-                : string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h");
+                : string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h   {CameraName}");
         }
     }
+
+    private string CameraName => cameras == null ? "" : cameras.mode switch
+    {
+        CameraModeType.AttachTo => "driver view",
+        CameraModeType.SmoothFollow => "chase",
+        CameraModeType.MouseOrbit => "orbit",
+        CameraModeType.LookAt => "look-at",
+        _ => "free",
+    };
 
     // ---------------------------------------------------------------- the scripted lap
 
