@@ -30,7 +30,9 @@ public static class VehicleLabScene
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = Palette.Sky;
         cam.fieldOfView = 55f;
-        camObj.transform.position = new Vector3(0f, 3f, -8f);
+        // the orbit camera takes its first angles from here: a little above the car, looking down on it
+        camObj.transform.position = new Vector3(0f, 3.5f, -10f);
+        camObj.transform.rotation = Rot.Euler(15f, 0f, 0f);
         var cameras = camObj.AddComponent<VehicleCameraController>();
 
         var sun = new SceneObject("Sun");
@@ -80,7 +82,9 @@ public static class VehicleLabScene
         var hud = ui.Title("Speed", null, UiBuilder.TopLeft, new Vector2(24, -20), new Vector2(520, 60), "", 40);
         hud.alignment = TextAnchor.MiddleLeft;
         ui.Text("Help", null, UiBuilder.TopLeft, new Vector2(24, -76), new Vector2(900, 40),
-            "arrows/WASD drive   space handbrake   1-5/Tab car   Enter reset   C camera", 24, Color.white, TextAnchor.MiddleLeft);
+            "arrows/WASD drive   space handbrake   1-5/Tab car   Enter reset", 24, Color.white, TextAnchor.MiddleLeft);
+        ui.Text("CameraHelp", null, UiBuilder.TopLeft, new Vector2(24, -112), new Vector2(540, 40),
+            "C or CAMERA: next view   mouse: look round", 24, Color.white, TextAnchor.MiddleLeft);
         ui.Button("MenuButton", null, UiBuilder.TopRight, new Vector2(-24, -24), new Vector2(180, 70), "MENU",
             () => Scenes.LoadScene("MainMenu"), ButtonStyle.Secondary, 30);
         ui.Button("CameraButton", null, UiBuilder.TopRight, new Vector2(-24, -110), new Vector2(180, 70), "CAMERA",

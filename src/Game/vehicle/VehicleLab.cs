@@ -98,8 +98,8 @@ public sealed class VehicleLab : Component, IAutoplayBot
         if (hud != null && vehicle != null)
         {
             hud.text = Time.time < _impactShownUntil
-                ? string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h   BUMP {_lastImpactSpeed * 3.6f:0} km/h")
-                : string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h   {CameraName}");
+                ? string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {MathF.Round(vehicle.speed * 3.6f) + 0f:0} km/h   BUMP {_lastImpactSpeed * 3.6f:0} km/h")
+                : string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {MathF.Round(vehicle.speed * 3.6f) + 0f:0} km/h   {CameraName}");
         }
     }
 

@@ -54,4 +54,32 @@ public sealed class VehicleAllocationTests
         Assert.True(impacts > 0, "the wall was hit");
         Assert.Equal(0, bytes);
     }
+
+    [Theory]
+    [InlineData(CameraModeType.SmoothFollow)]
+    [InlineData(CameraModeType.MouseOrbit)]
+    [InlineData(CameraModeType.AttachTo)]
+    [InlineData(CameraModeType.LookAt)]
+    [InlineData(CameraModeType.Free)]
+    public void The_vehicle_camera_allocates_nothing_per_frame(CameraModeType mode)
+    {
+        var rig = new VehicleRig(extraScene: () =>
+        {
+            // a wall behind the car, so the chase and orbit sweeps hit something
+            var w = new SceneObject("Wall");
+            w.transform.position = new Vector3(0f, 1f, -6f);
+            w.AddComponent<BoxCollider>().size = new Vector3(10f, 2f, 0.5f);
+        }).Settle(1f);
+        var cam = new SceneObject("Main Camera");
+        cam.transform.SetPositionAndRotation(new Vector3(0f, 3f, -8f), Rot.Euler(10f, 0f, 0f));
+        cam.AddComponent<Camera>();
+        var ctl = cam.AddComponent<VehicleCameraController>();
+        ctl.target = rig.car.transform;
+        ctl.mode = mode;
+        rig.vc.throttleInput = 0.5f;
+        rig.Run(1f);
+        long bytes = Measure(rig, 200);
+        _out.WriteLine($"200 frames of driving in the {mode} view: {bytes} bytes");
+        Assert.Equal(0, bytes);
+    }
 }
