@@ -131,6 +131,29 @@ public sealed class VehicleCameraControllerTests
     }
 
     [Fact]
+    public void Only_a_new_target_is_set_up_again()
+    {
+        SceneObject? other = null;
+        var r = new CameraRig(targetSetUp: t =>
+        {
+            t.gameObject.AddComponent<VehicleViewConfig>().viewDistance = 7f;
+            other = new SceneObject("Other");
+        });
+        r.Frames(2);
+        Assert.Equal(7f, r.ctl.smoothFollow.distance);
+        r.ctl.smoothFollow.distance = 12f;
+        r.ctl.target = r.target;          // the same transform again: no set-up
+        r.Frames(2);
+        Assert.Equal(12f, r.ctl.smoothFollow.distance);
+        r.ctl.target = other!.transform;  // a target without view settings keeps the numbers in use
+        r.Frames(2);
+        Assert.Equal(12f, r.ctl.smoothFollow.distance);
+        r.ctl.target = r.target;          // back to the car: its settings again
+        r.Frames(2);
+        Assert.Equal(7f, r.ctl.smoothFollow.distance);
+    }
+
+    [Fact]
     public void A_look_at_point_replaces_the_target_and_without_a_rigid_body_gives_no_offset()
     {
         var r = new CameraRig(targetSetUp: t =>
