@@ -23,6 +23,9 @@ public sealed class AudioSystem : EngineSystem
         public bool loop, oneShot, paused, alive;
         public float volumeScale = 1f;
         public float gainL, gainR;
+        // what the end of the last rendered buffer played at; the next buffer glides from there
+        public float renderedPitch, renderedGainL, renderedGainR;
+        public bool rendered;
     }
 
     /// <summary>Voices beyond this many make the least important one yield.</summary>
@@ -92,6 +95,7 @@ public sealed class AudioSystem : EngineSystem
         var v = _pool.Count > 0 ? _pool.Pop() : new Voice();
         v.source = s; v.clip = c; v.position = 0; v.paused = false; v.alive = true; v.volumeScale = 1f;
         v.gainL = v.gainR = 0f;
+        v.rendered = false;
         if (_voices.Count < MaxVoices) _voices.Add(v);
         else v.alive = false;  // nothing yielded: this one is not heard (but still counts as started)
         return v;
@@ -238,6 +242,7 @@ public sealed class AudioSystem : EngineSystem
     {
         stereo.Clear();
         int frames = stereo.Length / 2;
+        if (frames == 0) return;
         var o = output ?? SharedOutput;
         int rate = o?.SampleRate ?? 44100;
         for (int vi = _voices.Count - 1; vi >= 0; vi--)
@@ -247,9 +252,17 @@ public sealed class AudioSystem : EngineSystem
             var src = v.clip.samples;
             int len = src.Length;
             if (len == 0) { StopVoice(v); continue; }
-            double step = v.clip.frequency * (double)MathF.Max(0f, v.source.pitch) / rate;
+            // volume and pitch glide from where the last buffer ended to their values now, so a
+            // rising engine note or a fading loop changes smoothly instead of in buffer-long steps
+            float p1 = MathF.Max(0f, v.source.pitch);
+            float p0 = v.rendered ? v.renderedPitch : p1;
+            float gl = v.rendered ? v.renderedGainL : v.gainL, gr = v.rendered ? v.renderedGainR : v.gainR;
+            v.rendered = true;
+            v.renderedPitch = p1; v.renderedGainL = v.gainL; v.renderedGainR = v.gainR;
+            double perPitch = v.clip.frequency / (double)rate;
+            double step = perPitch * p0, dStep = perPitch * (p1 - p0) / frames;
+            float dgl = (v.gainL - gl) / frames, dgr = (v.gainR - gr) / frames;
             double pos = v.position;
-            float gl = v.gainL, gr = v.gainR;
             bool ended = false;
             for (int i = 0; i < frames; i++)
             {
@@ -258,8 +271,10 @@ public sealed class AudioSystem : EngineSystem
                 int i1 = i0 + 1;
                 if (i1 >= len) i1 = v.loop ? 0 : i0;
                 float x = src[i0] + (src[i1] - src[i0]) * frac;
+                gl += dgl; gr += dgr;
                 stereo[2 * i] += x * gl;
                 stereo[2 * i + 1] += x * gr;
+                step += dStep;
                 pos += step;
                 if (pos >= len)
                 {
