@@ -32,9 +32,10 @@ public sealed class AudioSystem : EngineSystem
     public int MaxVoices = 32;
 
     private readonly List<Voice> _voices = new(32);
-    private readonly Stack<Voice> _pool = new();
+    private readonly Stack<Voice> _pool = new(32);
     private readonly List<AudioListener> _listeners = new(2);
-    private readonly List<(string clip, string source)> _playLog = new();
+    // sized so a session's first few hundred sounds are logged without growing it mid-game
+    private readonly List<(string clip, string source)> _playLog = new(256);
     private readonly AudioRender _render;
 
     /// <summary>The output every audio system uses when it has none of its own (set by the window host).</summary>
@@ -48,7 +49,12 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Master volume applied to the whole mix.</summary>
     public float masterVolume = 1f;
 
-    public AudioSystem() { _render = Render; }
+    public AudioSystem()
+    {
+        _render = Render;
+        // every voice made up front, so starting and stopping sounds never allocates while playing
+        for (int i = 0; i < MaxVoices; i++) _pool.Push(new Voice());
+    }
 
     internal void AddListener(AudioListener l) { if (!_listeners.Contains(l)) _listeners.Add(l); }
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
@@ -126,8 +132,14 @@ public sealed class AudioSystem : EngineSystem
         if (!v.alive) return;
         v.alive = false;
         if (ReferenceEquals(v.source.main, v)) v.source.main = null;
-        int i = _voices.IndexOf(v);
-        if (i >= 0) { _voices[i] = _voices[^1]; _voices.RemoveAt(_voices.Count - 1); }
+        // by reference, not IndexOf: its equality comparer is made on first use, mid-game
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            if (!ReferenceEquals(_voices[i], v)) continue;
+            _voices[i] = _voices[^1];
+            _voices.RemoveAt(_voices.Count - 1);
+            break;
+        }
         _pool.Push(v);
     }
 

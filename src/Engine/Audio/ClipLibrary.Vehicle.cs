@@ -122,7 +122,7 @@ public static partial class ClipLibrary
             float hp = x - Lp(ref h, x, 1200f);
             s[i] = hp * env * flutter;
         }
-        return new AudioClip("TurboDump", Normalize(s, 0.5f), Rate);
+        return new AudioClip("TurboDump", Normalize(s, 0.75f), Rate);
     }
 
     /// <summary>A gear whine: 700 Hz and its second harmonic, gently beating; one second, whole cycles.</summary>

@@ -22,6 +22,8 @@ public static class CarSounds
         audio.engine.idleAudioSource = Loop(root, "EngineIdleAudio", "EngineIdle", 32);
         audio.engineExtras.turboAudioSource = Loop(root, "TurboAudio", "TurboWhistle", 48);
         audio.engineExtras.turboDumpClip = ClipLibrary.Get("TurboDump");
+        // the gearbox shifts up with the engine near 4,650 rpm: blow off there, and on lifting off above it
+        audio.engineExtras.turboDumpMinRpm = 4200f;
         audio.engineExtras.transmissionAudioSource = Loop(root, "TransmissionAudio", "TransmissionWhine", 48);
         audio.wheels.skidAudioSource = Loop(root, "SkidAudio", "TyreSkid", 40);
         audio.wheels.offroadAudioSource = Loop(root, "OffroadAudio", "OffroadRumble", 40);

@@ -73,6 +73,14 @@ public sealed partial class VehicleAudio : Component
         bumpSeedSteps = SeedSteps;
     }
 
+    /// <summary>One-shot objects made before the first sound, so a car's usual sounds never allocate while it drives.</summary>
+    public const int PreparedOneShots = 8;
+
+    public override void Start()
+    {
+        for (int i = _oneShots.Count; i < PreparedOneShots; i++) NewOneShot(transform.position);
+    }
+
     public override void OnDisable()
     {
         if (vehicle != null && subscribed) vehicle.onImpact -= OnVehicleImpact;
@@ -477,6 +485,7 @@ public sealed partial class VehicleAudio : Component
         var src = shot.source;
         if (src == null)
         {
+            // a template without a source of its own
             src = shot.source = shot.obj.AddComponent<AudioSource>();
             src.spatialBlend = 1f;
         }
@@ -504,6 +513,11 @@ public sealed partial class VehicleAudio : Component
             s.obj.transform.SetPositionAndRotation(position, Quaternion.Identity);
             return s;
         }
+        return NewOneShot(position);
+    }
+
+    private OneShot NewOneShot(Vector3 position)
+    {
         var shot = new OneShot();
         if (audioClipTemplate != null)
         {
@@ -517,6 +531,8 @@ public sealed partial class VehicleAudio : Component
             shot.obj = new SceneObject("One shot audio");
             shot.obj.transform.SetParent(transform, false);
             shot.obj.transform.position = position;
+            shot.source = shot.obj.AddComponent<AudioSource>();
+            shot.source.spatialBlend = 1f;
         }
         _oneShots.Add(shot);
         return shot;

@@ -18,7 +18,7 @@ internal sealed class LabSound
     public const int PerFrame = Rate / 60;
 
     public sealed record Frame(int at, float speed, int gear, float engineRpm, float enginePitch, float skidRatio,
-        float maxSlip, float throttle, string car, Vector3 position);
+        float maxSlip, float throttle, string car, Vector3 position, float turboRatio, float offroadSpeed);
 
     public sealed record Shot(int at, string clip, float volume, float pitch, float impactSpeed);
 
@@ -80,7 +80,8 @@ internal sealed class LabSound
                         float slip = 0f;
                         foreach (var w in v.wheelData) slip = MathF.Max(slip, w.combinedTireSlip);
                         rec.frames.Add(new Frame(mixed, v.speed, hooked.simulatedGear, hooked.simulatedEngineRpm,
-                            hooked.engine.audioSource!.pitch, hooked.currentSkidRatio, slip, v.throttleInput, lab.car!.name, lab.car.transform.position));
+                            hooked.engine.audioSource!.pitch, hooked.currentSkidRatio, slip, v.throttleInput, lab.car!.name, lab.car.transform.position,
+                            hooked.currentTurboRatio, hooked.currentOffroadSpeed));
                     }
                     foreach (var s in EngineObject.FindObjectsOfType<AudioSource>())
                         if (!float.IsFinite(s.volume) || !float.IsFinite(s.pitch)) rec.nonFiniteSources++;

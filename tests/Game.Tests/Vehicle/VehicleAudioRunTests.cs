@@ -98,6 +98,28 @@ public sealed class VehicleAudioRunTests
             if (run[i].gear > run[i - 1].gear && run[i - 1].gear >= 1) shifts.Add(i);
         _out.WriteLine($"up-shifts at {string.Join(", ", shifts.Select(i => $"{run[i].at / 44100.0:0.00} s ({run[i - 1].gear}->{run[i].gear}, {run[i].speed:0.0} m/s)"))}");
         Assert.True(shifts.Count >= 2, $"{shifts.Count} up-shifts");
+        _out.WriteLine("one-shots: " + string.Join(", ", rec.shots.Select(s => $"{s.clip} at {s.at / 44100.0:0.00} s")));
+        // each up-shift blows the turbo off, heard as a hiss over 1.5 kHz
+        foreach (int s in shifts)
+        {
+            var dump = rec.shots.SingleOrDefault(x => x.clip == "TurboDump" && Math.Abs(x.at - run[s].at) <= LabSound.PerFrame);
+            Assert.True(dump != null, $"no blow-off at the shift to {run[s].gear}");
+            double Hiss(int at) => LabSound.Band(LabSound.Spectrum(m, at, Window, Fft), Fft, 1500, 8000);
+            double hissBefore = Hiss(dump.at - Window), hissAfter = Hiss(dump.at);
+            _out.WriteLine($"  blow-off at gear {run[s].gear}: hiss {hissAfter:0.0} against {hissBefore:0.0} before");
+            Assert.True(hissAfter > 3 * hissBefore, $"blow-off at gear {run[s].gear}: {hissAfter} against {hissBefore}");
+        }
+        // the whistle sounds once the turbo spins
+        double Whistle(LabSound.Frame f)
+        {
+            double hz = 2600 * (0.8 + 0.7 * f.turboRatio);
+            return LabSound.Band(LabSound.Spectrum(m, f.at, Window, Fft), Fft, hz * 0.98, hz * 1.02);
+        }
+        var spinning = run.Where((f, i) => i % 10 == 0 && f.turboRatio > 0.4f).Select(Whistle).ToList();
+        var still = run.Where((f, i) => i % 10 == 0 && f.turboRatio < 0.02f && f.gear == 1).Select(Whistle).ToList();
+        _out.WriteLine($"whistle: {spinning.Count} windows spinning, mean {spinning.DefaultIfEmpty().Average():0.0}; {still.Count} still, mean {still.DefaultIfEmpty().Average():0.0}");
+        Assert.True(spinning.Count >= 5 && still.Count >= 5);
+        Assert.True(spinning.Average() > 5 * still.Average());
 
         foreach (int s in shifts)
         {
@@ -178,5 +200,32 @@ public sealed class VehicleAudioRunTests
             Assert.True(peaks[k] > peaks[k - 1] * 1.05f, $"{speeds[k]} m/s: peak {peaks[k]:0.000} against {peaks[k - 1]:0.000} at {speeds[k - 1]} m/s");
             Assert.True(rmss[k] > rmss[k - 1] * 1.03, $"{speeds[k]} m/s: rms {rmss[k]:0.000} against {rmss[k - 1]:0.000} at {speeds[k - 1]} m/s");
         }
+    }
+
+    [Fact]
+    public void On_grass_the_tyres_rumble_and_on_asphalt_they_stop()
+    {
+        // across the grass field (x -42..-26, z -12..32) and on onto the asphalt beyond it
+        var onGrass = new List<(float volume, bool playing)>();
+        var onAsphalt = new List<bool>();
+        LabSound.Run(600, autoplay: false, everyFrame: (rt, f, lab) =>
+        {
+            if (f == 5)
+            {
+                lab.spawnPosition = new Vector3(-34f, 0.05f, -8f);
+                lab.Spawn(0);
+                lab.car!.GetComponent<VehicleStandardInput>()!.enabled = false;
+            }
+            if (f <= 60 || lab.vehicle == null) return;
+            lab.vehicle.throttleInput = 0.5f;
+            var rumble = lab.car!.GetComponent<VehicleAudio>()!.wheels.offroadAudioSource!;
+            float z = lab.car.transform.position.Z;
+            if (z > -4f && z < 28f && lab.vehicle.speed > 3f) onGrass.Add((rumble.volume, rumble.isPlaying));
+            if (z > 40f) onAsphalt.Add(rumble.isPlaying);
+        });
+        _out.WriteLine($"{onGrass.Count} frames on the grass, rumble volume {onGrass.Min(g => g.volume):0.00}..{onGrass.Max(g => g.volume):0.00}; {onAsphalt.Count} frames on asphalt");
+        Assert.True(onGrass.Count > 30 && onAsphalt.Count > 30);
+        Assert.All(onGrass, g => { Assert.True(g.playing); Assert.InRange(g.volume, 0.3f, 0.6f); });
+        Assert.False(onAsphalt[^1]);
     }
 }

@@ -344,4 +344,33 @@ public sealed class VehicleAudioTests
         Assert.True(audio.wheels.skidAudioSource!.isPlaying);
         Assert.Equal(audio.wheels.skidMaxVolume, volumeAtMost, 0.001f);
     }
+
+    [Fact]
+    public void Scraping_along_a_wall_sounds_the_hard_drag_and_scratches()
+    {
+        var rig = new VehicleRig(extraScene: () =>
+        {
+            // a long wall just right of the car, along its way
+            var wall = new SceneObject("Wall");
+            wall.transform.position = new Vector3(1.25f, 0.6f, 100f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 1.2f, 220f);
+        }).Settle(1f);
+        var audio = rig.car.GetComponent<VehicleAudio>()!;
+        rig.Launch(10f);
+        rig.vc.steerInput = 0.5f;
+        var drag = audio.drags.hardDragAudioSource!;
+        int scratches = 0, dragFrames = 0;
+        float loudest = 0f;
+        audio.oneShotPlayed += (c, _, _, _) => { if (c.name == "Scratch") scratches++; };
+        rig.vc.throttleInput = 1f;
+        rig.Run(6f, () =>
+        {
+            if (drag.isPlaying) { dragFrames++; loudest = MathF.Max(loudest, drag.volume); }
+        });
+        _out.WriteLine($"drag heard in {dragFrames} frames, up to {loudest:0.00}; {scratches} scratches; drag {rig.vc.localDragVelocity.Length():0.0} m/s");
+        Assert.True(dragFrames > 20, $"{dragFrames} frames");
+        Assert.InRange(loudest, 0.5f, 1f);
+        Assert.False(audio.drags.softDragAudioSource!.isPlaying);
+        Assert.True(scratches > 0);
+    }
 }
