@@ -25,7 +25,7 @@ public static partial class ClipLibrary
         DragHard(),
         DragSoft(),
         Scratch(),
-        Knock("Bump", 0.35f, 0.05f, 900f, 75f, 0.02f, 0.35f, 31),
+        Knock("Bump", 0.35f, 0.05f, 900f, 75f, 0.02f, 0.3f, 31),
         Knock("ImpactSoft", 0.6f, 0.12f, 3200f, 150f, 0.25f, 0.6f, 32),
         ImpactHard(),
     ];
@@ -57,7 +57,7 @@ public static partial class ClipLibrary
     /// <summary>
     /// An engine: harmonics of the firing frequency falling off as 1/k^rolloff with two body resonances,
     /// the half order of a four-stroke's uneven cylinders, and combustion noise pulsing with each firing.
-    /// One second, every part periodic in it (the noise is cross-faded), so the loop has no seam.
+    /// One second, every component periodic in it (the noise is cross-faded), so the loop has no seam.
     /// </summary>
     private static AudioClip EngineLoop(string name, double rolloff, float bite, float lumpy, float level, uint seed)
     {
