@@ -16,6 +16,8 @@ public static class VehicleAudioBench
     public const float Dt = 1f / 60f;
     /// <summary>Past the scripted lap, its car swap and its reset.</summary>
     public const int Warmup = 1200;
+    /// <summary>Runs with the sound on and off, alternated.</summary>
+    public const int Pairs = 5;
 
     public readonly record struct Result(bool audio, int frames, long bytes, int framesAllocating, long maxFrameBytes,
         double seconds, int oneShots, int voicesAtEnd, long wavFrames)
@@ -127,7 +129,7 @@ public static class VehicleAudioBench
         Measure(true, 300);   // the JIT's throwaway run
         var on = new List<Result>();
         var off = new List<Result>();
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k < Pairs; k++)
         {
             on.Add(Measure(true, frames));
             off.Add(Measure(false, frames));
@@ -136,8 +138,10 @@ public static class VehicleAudioBench
             Console.WriteLine($"sound {(r.audio ? "on " : "off")}: {r.frames} frames after {Warmup}, {r.bytes} bytes ({r.BytesPerFrame:0.##} per frame, " +
                               $"{r.framesAllocating} frames allocated, the most {r.maxFrameBytes}), {r.MsPerFrame:0.000} ms per frame, " +
                               $"{r.oneShots} one-shots, {r.voicesAtEnd} voices playing at the end, {r.wavFrames} frames of sound written");
-        double medOn = on.Select(r => r.MsPerFrame).OrderBy(x => x).ElementAt(1);
-        double medOff = off.Select(r => r.MsPerFrame).OrderBy(x => x).ElementAt(1);
+        double medOn = on.Select(r => r.MsPerFrame).OrderBy(x => x).ElementAt(Pairs / 2);
+        double medOff = off.Select(r => r.MsPerFrame).OrderBy(x => x).ElementAt(Pairs / 2);
+        var ratios = on.Zip(off, (a, b) => a.MsPerFrame / b.MsPerFrame).OrderBy(x => x).ToList();
+        Console.WriteLine($"on/off of each pair: {string.Join(", ", ratios.Select(x => x.ToString("0.00")))}");
         Console.WriteLine($"median frame: {medOn:0.000} ms with the car's sound, {medOff:0.000} ms without ({medOn / medOff:0.00}x)");
         Scrape(200);
         var sc = Scrape(frames);
