@@ -39,6 +39,11 @@ public static class Program
             foreach (var kv in types.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
             return 0;
         }
+        if (args.Length > 0 && args[0] == "--vehicle-audio")
+        {
+            // the test track's car with its sound on and off: bytes per frame and frame time
+            return VehicleAudioBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "--vehicles")
         {
             // vehicle physics steps per second, engine against a bare Jitter2 loop, 1 to 128 cars

@@ -94,8 +94,12 @@ public static class AudioOutputRaylib
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int Rate = 44100;
-    /// <summary>Frames per raylib buffer: about 93 ms, so a slow frame does not starve the device.</summary>
-    private const int BufferFrames = 4096;
+    /// <summary>
+    /// Frames per raylib buffer: about 46 ms, so the device has 46 to 93 ms queued and a frame may take up
+    /// to 46 ms before it starves. Each buffer glides from the pitches and volumes of the last one to the
+    /// current ones (the mixer ramps within a buffer), so the buffer size sets the lag, not the step.
+    /// </summary>
+    private const int BufferFrames = 2048;
     private readonly AudioStream _stream;
     private readonly float[] _buffer = new float[BufferFrames * 2];
     private bool _started;

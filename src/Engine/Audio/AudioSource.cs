@@ -6,13 +6,30 @@ namespace Engine;
 /// clip (and does not count for <see cref="isPlaying"/>). Disabling or destroying the source stops it.
 /// 3D: <see cref="spatialBlend"/> 0 is heard everywhere at full volume, 1 is attenuated by the distance
 /// to the listener (<see cref="rolloffMode"/> between <see cref="minDistance"/> and
-/// <see cref="maxDistance"/>) and panned.
+/// <see cref="maxDistance"/>) and panned. A volume or pitch that is not a finite number is ignored: the
+/// source keeps its last good value (and says so in the log once), so one bad frame cannot leave a loop
+/// silent for good. The mixer glides to a new volume and pitch over the next buffer it renders.
 /// </summary>
 public sealed class AudioSource : Component
 {
     public AudioClip? clip;
-    public float volume = 1f;
-    public float pitch = 1f;
+    private float _volume = 1f, _pitch = 1f;
+    private bool _badValueLogged;
+
+    public float volume
+    {
+        get => _volume;
+        set { if (float.IsFinite(value)) _volume = value; else Ignore("volume", value, _volume); }
+    }
+
+    public float pitch
+    {
+        get => _pitch;
+        set { if (float.IsFinite(value)) _pitch = value; else Ignore("pitch", value, _pitch); }
+    }
+
+    /// <summary>Kept for the callers that set it; the mixer applies no Doppler shift.</summary>
+    public float dopplerLevel = 1f;
     public bool loop;
     /// <summary>0 most important .. 256 least; when voices run out the least important one yields.</summary>
     public int priority = 128;
@@ -70,4 +87,12 @@ public sealed class AudioSource : Component
     }
 
     public override void OnDisable() => Sys.StopSource(this);
+
+    private void Ignore(string what, float value, float kept)
+    {
+        if (_badValueLogged) return;
+        _badValueLogged = true;
+        Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Audio source {gameObject.name}: ignored a {what} of {value}; it keeps {kept}."));
+    }
 }

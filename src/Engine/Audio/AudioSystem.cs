@@ -23,15 +23,19 @@ public sealed class AudioSystem : EngineSystem
         public bool loop, oneShot, paused, alive;
         public float volumeScale = 1f;
         public float gainL, gainR;
+        // what the end of the last rendered buffer played at; the next buffer glides from there
+        public float renderedPitch, renderedGainL, renderedGainR;
+        public bool rendered;
     }
 
     /// <summary>Voices beyond this many make the least important one yield.</summary>
     public int MaxVoices = 32;
 
     private readonly List<Voice> _voices = new(32);
-    private readonly Stack<Voice> _pool = new();
+    private readonly Stack<Voice> _pool = new(32);
     private readonly List<AudioListener> _listeners = new(2);
-    private readonly List<(string clip, string source)> _playLog = new();
+    // sized so a session's first few hundred sounds are logged without growing it mid-game
+    private readonly List<(string clip, string source)> _playLog = new(256);
     private readonly AudioRender _render;
 
     /// <summary>The output every audio system uses when it has none of its own (set by the window host).</summary>
@@ -45,7 +49,12 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Master volume applied to the whole mix.</summary>
     public float masterVolume = 1f;
 
-    public AudioSystem() { _render = Render; }
+    public AudioSystem()
+    {
+        _render = Render;
+        // every voice made up front, so starting and stopping sounds never allocates while playing
+        for (int i = 0; i < MaxVoices; i++) _pool.Push(new Voice());
+    }
 
     internal void AddListener(AudioListener l) { if (!_listeners.Contains(l)) _listeners.Add(l); }
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
@@ -92,6 +101,7 @@ public sealed class AudioSystem : EngineSystem
         var v = _pool.Count > 0 ? _pool.Pop() : new Voice();
         v.source = s; v.clip = c; v.position = 0; v.paused = false; v.alive = true; v.volumeScale = 1f;
         v.gainL = v.gainR = 0f;
+        v.rendered = false;
         if (_voices.Count < MaxVoices) _voices.Add(v);
         else v.alive = false;  // nothing yielded: this one is not heard (but still counts as started)
         return v;
@@ -122,8 +132,14 @@ public sealed class AudioSystem : EngineSystem
         if (!v.alive) return;
         v.alive = false;
         if (ReferenceEquals(v.source.main, v)) v.source.main = null;
-        int i = _voices.IndexOf(v);
-        if (i >= 0) { _voices[i] = _voices[^1]; _voices.RemoveAt(_voices.Count - 1); }
+        // by reference, not IndexOf: its equality comparer is made on first use, mid-game
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            if (!ReferenceEquals(_voices[i], v)) continue;
+            _voices[i] = _voices[^1];
+            _voices.RemoveAt(_voices.Count - 1);
+            break;
+        }
         _pool.Push(v);
     }
 
@@ -238,6 +254,7 @@ public sealed class AudioSystem : EngineSystem
     {
         stereo.Clear();
         int frames = stereo.Length / 2;
+        if (frames == 0) return;
         var o = output ?? SharedOutput;
         int rate = o?.SampleRate ?? 44100;
         for (int vi = _voices.Count - 1; vi >= 0; vi--)
@@ -247,9 +264,17 @@ public sealed class AudioSystem : EngineSystem
             var src = v.clip.samples;
             int len = src.Length;
             if (len == 0) { StopVoice(v); continue; }
-            double step = v.clip.frequency * (double)MathF.Max(0f, v.source.pitch) / rate;
+            // volume and pitch glide from where the last buffer ended to their values now, so a
+            // rising engine note or a fading loop changes smoothly instead of in buffer-long steps
+            float p1 = MathF.Max(0f, v.source.pitch);
+            float p0 = v.rendered ? v.renderedPitch : p1;
+            float gl = v.rendered ? v.renderedGainL : v.gainL, gr = v.rendered ? v.renderedGainR : v.gainR;
+            v.rendered = true;
+            v.renderedPitch = p1; v.renderedGainL = v.gainL; v.renderedGainR = v.gainR;
+            double perPitch = v.clip.frequency / (double)rate;
+            double step = perPitch * p0, dStep = perPitch * (p1 - p0) / frames;
+            float dgl = (v.gainL - gl) / frames, dgr = (v.gainR - gr) / frames;
             double pos = v.position;
-            float gl = v.gainL, gr = v.gainR;
             bool ended = false;
             for (int i = 0; i < frames; i++)
             {
@@ -258,8 +283,10 @@ public sealed class AudioSystem : EngineSystem
                 int i1 = i0 + 1;
                 if (i1 >= len) i1 = v.loop ? 0 : i0;
                 float x = src[i0] + (src[i1] - src[i0]) * frac;
+                gl += dgl; gr += dgr;
                 stereo[2 * i] += x * gl;
                 stereo[2 * i + 1] += x * gr;
+                step += dStep;
                 pos += step;
                 if (pos >= len)
                 {

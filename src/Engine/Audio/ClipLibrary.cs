@@ -4,10 +4,11 @@ namespace Engine;
 /// The game's sounds, made in code the first time they are asked for (no sound files): the engine hum
 /// at four pitches ("idle", "low_off", "med_on", "high_on"), "Wind", the crashes ("CarCrash",
 /// "BoxCrash", "Boom"), the ramp whoosh ("FlyBefore"), the music loop ("BGM"), the jingles ("Win",
-/// "Lose") and the button click ("Button"). Loops repeat seamlessly; everything stays well below full
+/// "Lose") and the button click ("Button"); the driving cars' sounds are in ClipLibrary.Vehicle.cs.
+/// Loops repeat seamlessly; everything stays well below full
 /// scale and is softened by envelopes and gentle filters.
 /// </summary>
-public static class ClipLibrary
+public static partial class ClipLibrary
 {
     public const int Rate = 22050;
     private static readonly Lazy<AudioClip[]> _all = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -22,8 +23,8 @@ public static class ClipLibrary
         return null;
     }
 
-    private static AudioClip[] Build() => new[]
-    {
+    private static AudioClip[] Build() =>
+    [
         Hum("idle", 48, 6, 0.30f),
         Hum("low_off", 64, 8, 0.28f),
         Hum("med_on", 86, 11, 0.30f),
@@ -37,7 +38,8 @@ public static class ClipLibrary
         Jingle("Win", new[] { 72, 76, 79, 84 }, new[] { 72, 76, 79, 84 }, 0.13f, false),
         Jingle("Lose", new[] { 67, 66, 65, 64 }, new[] { 60, 63, 67 }, 0.26f, true),
         Click(),
-    };
+        .. VehicleClips(),
+    ];
 
     // ------------------------------------------------------------------ helpers
 

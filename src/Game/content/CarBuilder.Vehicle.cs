@@ -10,8 +10,8 @@ public static partial class CarBuilder
     /// A driving car of the catalogue, standing with its wheels on the ground at the object's origin
     /// (give or take the spring's sag). Layout: child 0 is the body group ("MiniCar": the car's own view
     /// at its child 0, the brake lights at its child 1, then the body and cabin meshes); then the solid
-    /// body colliders, the four wheel colliders and the four visible wheels. The root holds the rigid
-    /// body, the controller and the standard input; wheels steer at the front, drive as the car's layout
+    /// body colliders, the sound set (CarSounds), the four wheel colliders and the four visible wheels.
+    /// The root holds the rigid body, the controller, the car's audio and the standard input; wheels steer at the front, drive as the car's layout
     /// says, all brake, the rear ones take the handbrake.
     /// </summary>
     public static SceneObject BuildVehicle(CatalogueCar car, string name, Color? paint = null)
@@ -48,6 +48,7 @@ public static partial class CarBuilder
 
         var vc = root.AddComponent<VehicleController>();
         ConfigureController(vc, car);
+        CarSounds.Add(root);
         string[] names = { "FrontLeft", "FrontRight", "RearLeft", "RearRight" };
         var positions = WheelPositions(car);
         for (int i = 0; i < 4; i++)
