@@ -24,8 +24,8 @@ public sealed class PlayerTriger : Component
     public AudioSource? CarHit;
     private bool isStopped;
 
-    // the car touches a zone with each of its colliders: it has left only when the last one is out
-    private int _parkOverlaps;
+    // the car touches a zone with each of its colliders: it enters with the first and leaves with the last
+    private readonly Dictionary<SceneObject, int> _overlaps = new();
     private bool _checkpointPassed;
 
     public bool parking => isParking;
@@ -46,8 +46,9 @@ public sealed class PlayerTriger : Component
     public override void OnTriggerEnter(Collider other)
     {
         var zone = other.gameObject;
-        if (zone.CompareTag("park")) _parkOverlaps++;
-        if (!zone.CompareTag("waypoint")) return;
+        _overlaps.TryGetValue(zone, out int n);
+        _overlaps[zone] = n + 1;
+        if (n > 0 || !zone.CompareTag("waypoint")) return;
         Log.Info("Eay pointed");
         initial = zone.transform.rotation;
         checkpointPosition = zone.transform.position;
@@ -71,8 +72,14 @@ public sealed class PlayerTriger : Component
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!other.gameObject.CompareTag("park")) return;
-        if (_parkOverlaps > 0 && --_parkOverlaps > 0) return;
+        var zone = other.gameObject;
+        if (_overlaps.TryGetValue(zone, out int n) && n > 1)
+        {
+            _overlaps[zone] = n - 1;
+            return;
+        }
+        _overlaps.Remove(zone);
+        if (!zone.CompareTag("park")) return;
         Log.Info("Parked Out");
         Indicator?.SetActive(false);
         isParking = false;
