@@ -152,12 +152,12 @@ public static class GamePlayScene
         var respawn = ui.IconButton("RespawnButton", controls, UiBuilder.TopRight, new Vector2(-24, -244), 92, ParkingArt.Respawn, null, UiColors.DeepBlue);
         DrivingControls.Build(ui, controls);
 
-        var indicator = ui.Object("ParkIndicator", area, UiBuilder.Center, new Vector2(0, 150), new Vector2(180, 180));
+        var indicator = ui.Object("ParkIndicator", area, UiBuilder.Center, new Vector2(0, 110), new Vector2(170, 170));
         var disc = indicator.gameObject.AddComponent<Image>();
         disc.sprite = Sprite.Circle();
         disc.color = UiColors.DeepBlue.WithAlpha(0.75f);
         disc.shadowColor = UiColors.Shadow; disc.shadowOffset = new Vector2(0, -5); disc.shadowSoftness = 8;
-        var gauge = ui.Box("ParkGauge", indicator, UiBuilder.Center, Vector2.Zero, new Vector2(164, 164), UiColors.Green);
+        var gauge = ui.Box("ParkGauge", indicator, UiBuilder.Center, Vector2.Zero, new Vector2(154, 154), UiColors.Green);
         gauge.sprite = Sprite.Ring(18f);
         gauge.type = ImageType.Filled;
         gauge.fillMethod = FillMethod.Radial360;

@@ -78,7 +78,7 @@ public static class MenuScene
         for (int i = 0; i < LevelCount; i++)
         {
             int col = i % LevelColumns, row = i / LevelColumns;
-            buttons[i] = LevelButton(ui, sheet.rectTransform, i, new Vector2((col - (LevelColumns - 1) * 0.5f) * 118f, 92 - row * 122));
+            buttons[i] = LevelButton(ui, sheet.rectTransform, i, new Vector2((col - (LevelColumns - 1) * 0.5f) * 118f, 80 - row * 122));
         }
         var back = ui.Button("BackButton", selArea, UiBuilder.BottomLeft, new Vector2(20, 20), new Vector2(170, 70), "BACK", null, ButtonStyle.Secondary, 30);
 

@@ -52,6 +52,8 @@ public sealed class GamePlay : Component
     /// against the list: the camera controller reads this rather than the stored value.
     /// </summary>
     public int carIndex { get; private set; }
+    /// <summary>The level set up: "Level" itself, or the nearest level when it held none.</summary>
+    public int levelPlayed { get; private set; }
     /// <summary>The level's copy of its template, once made.</summary>
     public SceneObject? level { get; private set; }
     public ParkOutcome outcome { get; private set; }
@@ -120,6 +122,7 @@ public sealed class GamePlay : Component
             if (MiniCar.transform.childCount > 1) BrakeLights = MiniCar.transform.GetChild(1).gameObject;
         }
         int played = LevelToPlay();
+        levelPlayed = played;
         if (played >= 1 && played <= levelCount)
         {
             var template = PrefabsLevel[played - 1];
@@ -249,7 +252,7 @@ public sealed class GamePlay : Component
         Prefs.SetInt(WinCountKey, Prefs.GetInt(WinCountKey) + 1);
         AnalyticsEvents.SendLevelCompleteEvent(Prefs.GetInt(LevelKey));
         if (resultText != null)
-            resultText.text = string.Create(CultureInfo.InvariantCulture, $"Level {Prefs.GetInt(LevelKey)} parked in {secondsTaken:0.0} s");
+            resultText.text = string.Create(CultureInfo.InvariantCulture, $"Level {levelPlayed} parked in {secondsTaken:0.0} s");
         GameComplete?.SetActive(true);
         ShellAds.ShowNormalInterstitial();
         HandleLockSystem();
