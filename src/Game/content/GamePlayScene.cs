@@ -32,7 +32,9 @@ public static class GamePlayScene
         cam.backgroundColor = Palette.Sky;
         cam.fieldOfView = 55f;
         camObj.transform.position = new Vector3(0f, 3f, -8f);
-        camObj.AddComponent<ChaseCamera>();
+        // the camera rig starts behind the car; C and the camera button step through its views
+        var rig = camObj.AddComponent<VehicleCameraController>();
+        rig.changeCameraKey = Key.None; // the scene's own keys read C, only while the controls are shown
 
         var sun = new SceneObject("Sun");
         sun.AddComponent<Light>().color = Palette.Sun;
@@ -51,11 +53,6 @@ public static class GamePlayScene
             var car = CarBuilder.BuildVehicle(entry, "Car" + i.ToString(CultureInfo.InvariantCulture), StoredPaint(i));
             // shown only once the level has been chosen: a hidden car never sets itself up
             car.SetActive(false);
-            var view = car.transform.GetChild(0).GetChild(0).gameObject;
-            var viewCam = view.AddComponent<Camera>();
-            viewCam.backgroundColor = Palette.Sky;
-            viewCam.fieldOfView = 65f;
-            viewCam.nearClipPlane = 0.05f;
             var hit = car.AddComponent<AudioSource>();
             hit.clip = ClipLibrary.Get("CarCrash");
             hit.playOnAwake = false;
@@ -103,7 +100,7 @@ public static class GamePlayScene
 
         // the buttons, wired as the designer would
         hud.pause.onClick.AddListener(game.pauseFunction);
-        hud.camera.onClick.AddListener(game.switchCameraFunction);
+        hud.camera.onClick.AddListener(game.NextCameraView);
         hud.respawn.onClick.AddListener(game.Respawn);
         hud.checkpoint.onClick.AddListener(() => ActiveTriggers(game)?.Reset());
         panels.resume.onClick.AddListener(game.resumeFunction);

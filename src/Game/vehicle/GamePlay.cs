@@ -140,6 +140,8 @@ public sealed class GamePlay : Component
             chase.target = Loader.transform;
             chase.Snap();
         }
+        if (Camera != null && Loader != null && Camera.GetComponent<VehicleCameraController>() is { } rig)
+            rig.target = Loader.transform;
         startTime = Time.timeAsDouble;
         if (levelText != null) levelText.text = "LEVEL " + played.ToString(CultureInfo.InvariantCulture);
         ParkingSummary.Begin(played);
@@ -149,6 +151,7 @@ public sealed class GamePlay : Component
 
     public override void Update()
     {
+        SyncCarView();
         if (BrakeLights == null) return;
         var vc = VehicleController.instance;
         if (vc == null || !vc.isActiveAndEnabled)
@@ -165,7 +168,35 @@ public sealed class GamePlay : Component
 
     // ---------------------------------------------------------------- buttons while driving
 
-    /// <summary>Toggles the outside view and the car's own view (the camera button and the C key).</summary>
+    /// <summary>
+    /// The camera button and the C key: the camera rig's next view when the outside camera carries one
+    /// (the driver view is one of them), otherwise the toggle between the outside and the car's own view.
+    /// </summary>
+    public void NextCameraView()
+    {
+        var rig = Camera != null ? Camera.GetComponent<VehicleCameraController>() : null;
+        if (rig == null || !rig.isActiveAndEnabled)
+        {
+            switchCameraFunction();
+            return;
+        }
+        PlayClickSound();
+        rig.NextCameraMode();
+        SyncCarView();
+    }
+
+    // The car's own view carries the mouse look; it runs only while the rig rides in the driver's seat,
+    // so pointing at the on-screen buttons in the other views leaves it alone.
+    private void SyncCarView()
+    {
+        var rig = Camera != null ? Camera.GetComponent<VehicleCameraController>() : null;
+        if (rig == null || !rig.isActiveAndEnabled || MiniCar == null || MiniCar.transform.childCount == 0) return;
+        var carView = MiniCar.transform.GetChild(0).gameObject;
+        bool driver = rig.mode == CameraModeType.AttachTo;
+        if (carView.activeSelf != driver) carView.SetActive(driver);
+    }
+
+    /// <summary>Toggles the outside view and the car's own view (also once at the level's start).</summary>
     public void switchCameraFunction()
     {
         PlayClickSound();

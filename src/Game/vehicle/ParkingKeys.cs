@@ -3,7 +3,7 @@ using Engine;
 namespace Drivon;
 
 /// <summary>
-/// The keyboard's parking buttons: C switches the camera as the camera button does, Escape pauses as
+/// The keyboard's parking buttons: C changes the camera view as the camera button does, Escape pauses as
 /// the pause button does (the pause panel's own Escape resumes). Both only while the driving controls
 /// are shown and the game runs, as the buttons themselves are.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class ParkingKeys : Component
         var game = GamePlay.instance;
         if (game == null || game.isLoading || game.controls == null || !game.controls.activeInHierarchy) return;
         if (game.PauseMenu != null && game.PauseMenu.activeSelf) return;
-        if (Input.GetKeyDown(cameraKey)) game.switchCameraFunction();
+        if (Input.GetKeyDown(cameraKey)) game.NextCameraView();
         if (Input.GetKeyDown(pauseKey))
         {
             var routing = Runtime.Current.GetSystem<EscapeRouting>();

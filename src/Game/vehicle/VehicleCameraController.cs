@@ -33,7 +33,7 @@ public sealed class VehicleCameraController : Component
     /// The scene's cars by car index, read once before the first frame; none where the scene has no
     /// car list (the camera then follows whatever <see cref="target"/> it is given).
     /// </summary>
-    public static Func<IReadOnlyList<SceneObject>?> carList = () => null;
+    public static Func<IReadOnlyList<SceneObject>?> carList = () => GamePlay.instance != null ? GamePlay.instance.cars : null;
 
     private Transform cameraTransform = null!;
     private CameraModeType previousMode;

@@ -235,24 +235,33 @@ public sealed class ParkingFlowTests
     }
 
     [Fact]
-    public void The_camera_button_and_the_C_key_toggle_the_outside_and_the_cars_own_view()
+    public void The_camera_button_and_the_C_key_step_through_the_rigs_views_the_driver_view_riding_at_the_cars_own_view()
     {
         using var rig = new ParkingRig(() => Prefs3(1, 3));
         var outside = SceneObject.Find("Main Camera")!;
+        var cams = outside.GetComponent<VehicleCameraController>()!;
         var carView = rig.game.MiniCar!.transform.GetChild(0).gameObject;
-        Assert.NotNull(carView.GetComponent<Camera>());
-        rig.Tap("Controls/CameraButton");
-        Assert.False(outside.activeSelf);
-        Assert.True(carView.activeSelf);
-        Assert.Equal(1, rig.game.cameraPosition);
-        rig.input.KeyDown(Key.C);
-        rig.input.KeyUp(Key.C);
-        Frames(rig.rt, 2);
-        Assert.True(outside.activeSelf);
-        Assert.False(carView.activeSelf);
-        Assert.Equal(2, rig.game.cameraPosition);
-        // the outside camera follows the car in play
-        Assert.Same(rig.car.transform, outside.GetComponent<ChaseCamera>()!.target);
+        Assert.Equal("CarView", carView.name);
+        Assert.Same(rig.car.transform, cams.target);
+        Assert.Equal(CameraModeType.SmoothFollow, cams.mode);
+        var seen = new List<CameraModeType>();
+        for (int i = 0; i < 5; i++)
+        {
+            if (i % 2 == 0) rig.Tap("Controls/CameraButton");
+            else
+            {
+                rig.input.KeyDown(Key.C);
+                Frames(rig.rt, 1);
+                rig.input.KeyUp(Key.C);
+            }
+            Frames(rig.rt, 2);
+            seen.Add(cams.mode);
+            // the car's own view (and its mouse look) runs only in the driver's seat
+            Assert.Equal(cams.mode == CameraModeType.AttachTo, carView.activeSelf);
+            Assert.True(outside.activeSelf);
+        }
+        Assert.Equal(new[] { CameraModeType.MouseOrbit, CameraModeType.LookAt, CameraModeType.Free,
+            CameraModeType.AttachTo, CameraModeType.SmoothFollow }, seen);
     }
 
     [Theory]
