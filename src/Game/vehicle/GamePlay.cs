@@ -25,7 +25,19 @@ public sealed class GamePlay : Component
     public const string WinCountKey = "wincount";
     public const string UnlockedLevelKey = "UnlockedLevel";
 
-    public static GamePlay? instance;
+    private static GamePlay? _instance;
+    private static Runtime? _instanceRuntime;
+
+    /// <summary>The scene's flow; none once its runtime is gone (a finished run leaves no stale level behind).</summary>
+    public static GamePlay? instance
+    {
+        get => _instance != null && Runtime.HasCurrent && ReferenceEquals(_instanceRuntime, Runtime.Current) ? _instance : null;
+        private set
+        {
+            _instance = value;
+            _instanceRuntime = value != null ? Runtime.Current : null;
+        }
+    }
 
     public SceneObject[] cars = Array.Empty<SceneObject>();
     public SceneObject? Loader;
