@@ -130,7 +130,7 @@ public sealed class LayoutTests
         Assert.True(Until(rt, () => Scenes.GetActiveScene().name == "MainMenu", 10f) >= 0f);
         // the banner comes up a few seconds after the menu
         Assert.True(Until(rt, () => AdsContr.INSTANCE?.bannerView is { IsVisible: true }, 8f) >= 0f, "no banner in the menu");
-        Shown Menu() => Parts(null, "Title", "MoreAppsButton", "RemoveAdsButton", "RateButton", "ExitButton", "NextCarButton", "Swatches", "PlayButton", "RaceButton");
+        Shown Menu() => Parts(null, "Title", "MoreAppsButton", "RemoveAdsButton", "FreeRideButton", "RateButton", "ExitButton", "NextCarButton", "Swatches", "PlayButton", "RaceButton");
         Shown Sheet()
         {
             var s = Parts(null, "LevelSheet", "BackButton");
