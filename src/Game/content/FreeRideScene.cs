@@ -139,10 +139,10 @@ public static class FreeRideScene
         root.tag = "Player";
         var car = CarBuilder.BuildModel(CarCatalogue.All[0], "ToyCar", Palette.Orange);
         car.transform.SetParent(root.transform, false);
-        car.transform.localScale = new Vector3(0.55f, 0.55f, 0.55f);
+        car.transform.localScale = new Vector3(0.62f, 0.62f, 0.62f);
         var anchor = new SceneObject("CameraAnchor");
         anchor.transform.SetParent(root.transform, false);
-        anchor.transform.localPosition = new Vector3(0f, 3.2f, -7.5f);
+        anchor.transform.localPosition = new Vector3(0f, 2.9f, -6.8f);
         var m = root.AddComponent<Movements>();
         m.speed = 11f;
         m.moveHardness = 14f;

@@ -11,8 +11,8 @@ namespace Game;
 /// </summary>
 public static class ParkingProps
 {
-    /// <summary>Metres from the spawn point to the door, along the spawn heading.</summary>
-    public const float DoorAhead = 6f;
+    /// <summary>Metres from the spawn point to the door, along the spawn heading: the car starts outside the door's volume and drives into it.</summary>
+    public const float DoorAhead = 8f;
 
     /// <summary>Adds the props to a level's root (its template or a scene object) from the level's data.</summary>
     public static void AddTo(SceneObject levelRoot, ParkingLevel level)
@@ -33,7 +33,8 @@ public static class ParkingProps
         ArgumentNullException.ThrowIfNull(levelRoot);
         var props = new SceneObject("Props");
         props.transform.SetParent(levelRoot.transform, false);
-        Props.GarageDoor(props.transform, entrance, entranceYaw);
+        // quick enough to be up before a car that sets off inside 4.5 m reaches it
+        Props.GarageDoor(props.transform, entrance, entranceYaw, animSpeed: 1.6f);
         // the lamp's head over the bay, its pole off to the side; the board behind the lamp's pole
         var toBay = parkZone - entrance;
         toBay.Y = 0f;

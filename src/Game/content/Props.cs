@@ -19,10 +19,10 @@ public static class Props
 
     /// <summary>
     /// A roller door across a lane of this width, under a short canopy (a ceiling with two smoke
-    /// sensors): the car drives through it along local +z. The trigger volume reaches 5 m in front
+    /// sensors): the car drives through it along local +z. The trigger volume reaches 4.5 m in front
     /// and 3 m behind, so the door is up before the car arrives and drops once it has passed.
     /// </summary>
-    public static SceneObject GarageDoor(Transform? parent, Vector3 position, float yaw, float width = 5.6f, float height = 3.2f)
+    public static SceneObject GarageDoor(Transform? parent, Vector3 position, float yaw, float width = 5.6f, float height = 3.2f, float animSpeed = 1f)
     {
         var root = Child(parent, "GarageDoor", position, yaw);
         var frame = new Material("door-frame", Palette.Cream);
@@ -56,9 +56,9 @@ public static class Props
 
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.center = new Vector3(0f, 1.2f, -1f);
-        trigger.size = new Vector3(width, 2.4f, 8f);
-        root.AddComponent<Door>().AnimSpeed = 1f;
+        trigger.center = new Vector3(0f, 1.2f, -0.75f);
+        trigger.size = new Vector3(width, 2.4f, 7.5f);
+        root.AddComponent<Door>().AnimSpeed = animSpeed;
         return root;
     }
 

@@ -12,7 +12,7 @@ namespace Game;
 /// </summary>
 public static class ToySlideModules
 {
-    public const float HalfWidth = 2.2f;
+    public const float HalfWidth = 1.8f;
     public const float PathHeight = 0.6f;
     /// <summary>The downward pitch of the slide where two modules meet, degrees.</summary>
     public const float JointPitch = 9f;
