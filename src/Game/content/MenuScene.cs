@@ -16,7 +16,7 @@ public static class MenuScene
     public static void Build()
     {
         var turntable = Showroom.Build(45f, new Vector3(0f, 3.4f, -9.5f), new Vector3(0f, 0.9f, 0f));
-        Props.Billboard(null, new Vector3(6.5f, 0f, 17f), 14f, 5.5f, 0.2f);   // an advert board at the back of the showroom
+        Props.Billboard(null, new Vector3(7f, 0f, 12f), 18f, 5f, 0.2f);   // an advert board at the back of the showroom
 
         var cars = new SceneObject[CarCatalogue.ShowroomCount];
         var paints = new Material[CarCatalogue.ShowroomCount];

@@ -24,6 +24,7 @@ public sealed class LayoutTests
     {
         "boot", "menu", "level selection", "unlock dialog", "lock dialog", "loading dialog", "exit dialog", "rate dialog",
         "race before start", "race", "race with the debug panel", "win panel", "lose panel", "parking",
+        "free ride", "free ride end dialog",
     }.Select(s => new object[] { s });
 
     [Theory]
@@ -183,6 +184,16 @@ public sealed class LayoutTests
                 Assert.True(Until(rt, () => Scenes.GetActiveScene().name == "GamePlay", 5f) >= 0f, "the parking scene never opened");
                 Run(rt, 2);
                 return () => Parts(null, "MenuButton");
+            case "free ride":
+                tap.Tap(Find("FreeRideButton"));
+                Assert.Equal("FreeRide", Scenes.GetActiveScene().name);
+                Run(rt, 30);
+                return () => Parts(null, "RideTitle", "MenuButton");
+            case "free ride end dialog":
+                // shown when the rider stops at the end pad; opened here as the ride's end opens it
+                tap.Tap(Find("FreeRideButton"));
+                EngineObject.FindObjectOfType<RideEnd>()!.dialog!.SetActive(true);
+                return () => Dialog("RideEndDialog", "Title", "Message", "AgainButton", "EndMenuButton");
             case "race with the debug panel":
                 tap.Tap(Find("RaceButton"));
                 tap.Tap(Find("DebugToggle"));
