@@ -43,4 +43,20 @@ public static class ParkingProps
         var side = Rot.Euler(0f, bayYaw, 0f);
         Props.Billboard(props.transform, parkZone + side.Rotate(new Vector3(-6.5f, 0f, 4f)), bayYaw + 35f, 6f, 1.8f);
     }
+
+    /// <summary>Blinking smoke sensors under a level's own ceilings, one at each point (local to the root, on the ceiling's underside).</summary>
+    public static void AddCeilingSensors(SceneObject levelRoot, params Vector3[] ceilingPoints)
+    {
+        ArgumentNullException.ThrowIfNull(levelRoot);
+        ArgumentNullException.ThrowIfNull(ceilingPoints);
+        var parent = levelRoot.transform.Find("Props");
+        if (parent == null)
+        {
+            var props = new SceneObject("Props");
+            props.transform.SetParent(levelRoot.transform, false);
+            parent = props.transform;
+        }
+        // the sensor's disc hangs just under the point
+        foreach (var p in ceilingPoints) Props.Sensor(parent, p - new Vector3(0f, 0.05f, 0f));
+    }
 }

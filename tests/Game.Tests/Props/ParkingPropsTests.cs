@@ -27,6 +27,7 @@ public sealed class ParkingPropsTests
         var t = park.AddComponent<BoxCollider>();
         t.isTrigger = true;
         ParkingProps.AddTo(root, Level);
+        ParkingProps.AddCeilingSensors(root, new Vector3(20f, 4f, -3f));
         return EngineObject.Instantiate(root);
     }
 
@@ -54,6 +55,12 @@ public sealed class ParkingPropsTests
         var sensors = door.GetComponentsInChildren<SmokeSensorAnim>();
         Assert.Equal(2, sensors.Length);
         Assert.All(sensors, s => Assert.True(s.transform.position.Y < canopy.position.Y && s.transform.position.Y > canopy.position.Y - 0.6f, "a sensor is not on the ceiling"));
+
+        // and the one under the level's own ceiling, blinking like the others
+        var own = props.GetComponentsInChildren<SmokeSensorAnim>().Where(sa => !sa.transform.IsChildOf(door)).ToArray();
+        Assert.Single(own);
+        Assert.InRange(own[0].transform.position.Y, 3.7f, 4f);
+        Assert.Equal(20.12f, own[0].transform.position.X, 2);
 
         var head = props.GetComponentInChildren<FlickeringLigh>()!.transform;
         Assert.Equal(24f, head.position.X, 3);
