@@ -80,12 +80,11 @@ public static class FreeRideScene
             () => Scenes.LoadScene("MainMenu"), ButtonStyle.Secondary, 30);
         var (dialog, panel) = ui.Dialog("RideEndDialog", new Vector2(560, 300), null, "WHAT A RIDE!");
         ui.Text("Message", panel.rectTransform, UiBuilder.Center, new Vector2(0, 10), new Vector2(500, 60), "Every ride builds a new slide.", 30);
-        var again = ui.Button("AgainButton", panel.rectTransform, UiBuilder.BottomCenter, new Vector2(-120, 28), new Vector2(220, 76), "RIDE AGAIN",
+        ui.Button("AgainButton", panel.rectTransform, UiBuilder.BottomCenter, new Vector2(-120, 28), new Vector2(220, 76), "RIDE AGAIN",
             () => Scenes.LoadScene(Name), ButtonStyle.Primary, 30);
         var menu = ui.Button("EndMenuButton", panel.rectTransform, UiBuilder.BottomCenter, new Vector2(130, 28), new Vector2(200, 76), "MENU",
             () => Scenes.LoadScene("MainMenu"), ButtonStyle.Secondary);
         dialog.gameObject.AddComponent<EscapeHandler>().PressOnEscape(menu);
-        _ = again;
         dialog.gameObject.SetActive(false);
         var endWatch = new SceneObject("RideEnd").AddComponent<RideEnd>();
         endWatch.generator = generator;

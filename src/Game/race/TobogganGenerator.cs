@@ -16,8 +16,6 @@ namespace Game;
 /// </summary>
 public sealed class TobogganGenerator : Component
 {
-    public const int SlideLayerMask = 1 << 9;
-
     public Transform? endPoint;
     public List<Transform> types = new();
     public Transform? startModule;
