@@ -4,7 +4,8 @@ namespace Game;
 
 /// <summary>
 /// The scenes shipped with the game, by build index: 0 the boot scene, 1 the menu, the race levels,
-/// the parking scene, then scenes that are no race level (the vehicle test track). The race levels
+/// the parking scene, then scenes that are no race level (the vehicle test track, the generated
+/// slide's toy ride). The race levels
 /// are the declared range: every scene from the first race level up to the parking scene.
 /// </summary>
 public static class GameBuild
@@ -25,6 +26,7 @@ public static class GameBuild
         b.Add(RaceLevels.Summit.SceneName, () => RaceLevelBuilder.Build(RaceLevels.Summit));
         b.Add(GamePlayScene.Name, GamePlayScene.Build);                                       // never a race level
         b.Add(VehicleLabScene.Name, VehicleLabScene.Build);                                   // the cars' test track
+        b.Add(FreeRideScene.Name, FreeRideScene.Build);                                       // the generated slide's toy ride
         return b.Levels(b.IndexOf(RaceLevels.Valley.SceneName), b.IndexOf(GamePlayScene.Name) - 1);
     }
 }

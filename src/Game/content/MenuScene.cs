@@ -6,7 +6,7 @@ namespace Game;
 
 /// <summary>
 /// The scene "MainMenu": the cars on a turntable with the colour swatches and the play button, the
-/// slide race entry, the level selection panel with its dialogs, and the rate and exit dialogs.
+/// slide race entry, the free ride on a generated slide, the level selection panel with its dialogs, and the rate and exit dialogs.
 /// </summary>
 public static class MenuScene
 {
@@ -17,6 +17,7 @@ public static class MenuScene
     public static void Build()
     {
         var turntable = Showroom.Build(45f, new Vector3(0f, 3.4f, -9.5f), new Vector3(0f, 0.9f, 0f));
+        Props.Billboard(null, new Vector3(7f, 0f, 12f), 18f, 5f, 0.2f);   // an advert board at the back of the showroom
 
         var cars = new SceneObject[CarCatalogue.ShowroomCount];
         var paints = new Material[CarCatalogue.ShowroomCount];
@@ -64,11 +65,12 @@ public static class MenuScene
         var rate = ui.IconButton("RateButton", mainArea, UiBuilder.TopRight, new Vector2(-24, -24), 72, UiSprites.Star, null, UiColors.Gold);
         var more = ui.Button("MoreAppsButton", mainArea, UiBuilder.TopLeft, new Vector2(24, -24), new Vector2(150, 60), "MORE", null, ButtonStyle.Secondary, 26);
         var noAds = ui.Button("RemoveAdsButton", mainArea, UiBuilder.TopLeft, new Vector2(24, -100), new Vector2(150, 60), "NO ADS", null, ButtonStyle.Secondary, 26);
+        var ride = ui.Button("FreeRideButton", mainArea, UiBuilder.TopLeft, new Vector2(24, -176), new Vector2(150, 60), "FREE RIDE", null, ButtonStyle.Secondary, 22);
         var exit = ui.Button("ExitButton", mainArea, UiBuilder.TopRight, new Vector2(-110, -30), new Vector2(120, 60), "EXIT", null, ButtonStyle.Secondary, 26);
         Showroom.FrameBetween(turntable,
             new[] { title.rectTransform, more.rectTransform, noAds.rectTransform, exit.rectTransform, rate.rectTransform },
             new[] { swatchRow.rectTransform, play.rectTransform, race.rectTransform },
-            new[] { nextCar.rectTransform });
+            new[] { nextCar.rectTransform, ride.rectTransform });
 
         // ---- level selection panel: the sheet in the middle, BACK in the corner beside it
         var sheet = ui.Panel("LevelSheet", selArea, UiBuilder.Center, Vector2.Zero, new Vector2(860, 520));
@@ -135,6 +137,7 @@ public static class MenuScene
         rate.onClick.AddListener(() => rateGroup.gameObject.SetActive(true));
         more.onClick.AddListener(menu.MoreAppButton);
         noAds.onClick.AddListener(menu.Removeads);
+        ride.onClick.AddListener(menu.FreeRide);
         exit.onClick.AddListener(menu.Exit);
         yes.onClick.AddListener(menu.ExitDialogYesButton);
         no.onClick.AddListener(menu.ExitDialogNoButton);

@@ -207,6 +207,13 @@ public sealed class MainMenu : Component
 
     public void Removeads() => Prefs.SetInt(AdsKey, 1);
 
+    /// <summary>Off to a ride down a freshly generated slide.</summary>
+    public void FreeRide()
+    {
+        Click();
+        Scenes.LoadScene(FreeRideScene.Name);
+    }
+
     public void Exit() => exitDialog?.SetActive(true);
 
     public void ExitDialogNoButton()

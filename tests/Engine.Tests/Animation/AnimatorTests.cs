@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Engine.Tests.Animation;
+namespace Engine.Tests.Animators;
 
 [Collection("engine")]
 public sealed class AnimatorTests

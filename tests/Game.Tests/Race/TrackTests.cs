@@ -136,7 +136,7 @@ public sealed class SlideGeometryTests
     public void Level_has_the_build_order_and_the_cars()
     {
         var b = GameBuild.Create();
-        Assert.Equal(new[] { "loading", "MainMenu", "SlideValley", "SlideJumps", "SlideHairpins", "SlideMeadow", "SlideCanyon", "SlideSerpent", "SlideCliffs", "SlideStorm", "SlideSummit", "GamePlay", "VehicleLab" }, Enumerable.Range(0, b.Count).Select(i => b[i].Name));
+        Assert.Equal(new[] { "loading", "MainMenu", "SlideValley", "SlideJumps", "SlideHairpins", "SlideMeadow", "SlideCanyon", "SlideSerpent", "SlideCliffs", "SlideStorm", "SlideSummit", "GamePlay", "VehicleLab", "FreeRide" }, Enumerable.Range(0, b.Count).Select(i => b[i].Name));
         var run = new RaceRun(RaceLevels.Valley);
         Assert.InRange(run.Path.length, 1150f, 1300f);
         Assert.Equal(5, run.Rivals.Length);

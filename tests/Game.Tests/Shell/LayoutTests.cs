@@ -25,6 +25,7 @@ public sealed class LayoutTests
         "boot", "menu", "level selection", "unlock dialog", "lock dialog", "loading dialog", "exit dialog", "rate dialog",
         "race before start", "race", "race with the debug panel", "win panel", "lose panel",
         "parking", "parking paused", "parking complete", "parking failed",
+        "free ride", "free ride end dialog",
     }.Select(s => new object[] { s });
 
     [Theory]
@@ -131,7 +132,7 @@ public sealed class LayoutTests
         Assert.True(Until(rt, () => Scenes.GetActiveScene().name == "MainMenu", 10f) >= 0f);
         // the banner comes up a few seconds after the menu
         Assert.True(Until(rt, () => AdsContr.INSTANCE?.bannerView is { IsVisible: true }, 8f) >= 0f, "no banner in the menu");
-        Shown Menu() => Parts(null, "Title", "MoreAppsButton", "RemoveAdsButton", "RateButton", "ExitButton", "NextCarButton", "Swatches", "PlayButton", "RaceButton");
+        Shown Menu() => Parts(null, "Title", "MoreAppsButton", "RemoveAdsButton", "FreeRideButton", "RateButton", "ExitButton", "NextCarButton", "Swatches", "PlayButton", "RaceButton");
         Shown Sheet()
         {
             var s = Parts(null, "LevelSheet", "BackButton");
@@ -205,6 +206,16 @@ public sealed class LayoutTests
                 }
                 return () => Parts(null, "PauseButton", "LevelTitle", "CameraButton", "CheckpointButton", "RespawnButton",
                     "SteerLeftButton", "SteerRightButton", "GasButton", "BrakeButton", "HandbrakeButton");
+            case "free ride":
+                tap.Tap(Find("FreeRideButton"));
+                Assert.Equal("FreeRide", Scenes.GetActiveScene().name);
+                Run(rt, 30);
+                return () => Parts(null, "RideTitle", "MenuButton");
+            case "free ride end dialog":
+                // shown when the rider stops at the end pad; opened here as the ride's end opens it
+                tap.Tap(Find("FreeRideButton"));
+                EngineObject.FindObjectOfType<RideEnd>()!.dialog!.SetActive(true);
+                return () => Dialog("RideEndDialog", "Title", "Message", "AgainButton", "EndMenuButton");
             case "race with the debug panel":
                 tap.Tap(Find("RaceButton"));
                 tap.Tap(Find("DebugToggle"));
