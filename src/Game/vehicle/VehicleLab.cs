@@ -19,6 +19,8 @@ public sealed class VehicleLab : Component, IAutoplayBot
     public int carIndex;
     public ChaseCamera? chase;
     public Text? hud;
+    /// <summary>Called with each car put on the track (the scene hands it to its tools).</summary>
+    public Action<SceneObject>? spawned;
 
     public SceneObject? car { get; private set; }
     private SceneObject? _brakeLights;
@@ -68,6 +70,7 @@ public sealed class VehicleLab : Component, IAutoplayBot
             chase.Snap();
         }
         Log.Info("Vehicle lab: " + entry.Name);
+        spawned?.Invoke(car);
     }
 
     /// <summary>Impacts reported since the car was put on the track.</summary>
@@ -92,11 +95,35 @@ public sealed class VehicleLab : Component, IAutoplayBot
         if (Input.GetKeyDown(Key.Tab)) Spawn(carIndex + 1);
         if (vehicle != null && _brakeLights != null)
             _brakeLights.SetActive(vehicle.handbrakeInput >= 0.2f || vehicle.brakeInput > 0.1f);
+        KeepHudClearOfTelemetry();
         if (hud != null && vehicle != null)
         {
             hud.text = Time.time < _impactShownUntil
                 ? string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h   BUMP {_lastImpactSpeed * 3.6f:0} km/h")
                 : string.Create(CultureInfo.InvariantCulture, $"{CarCatalogue.All[carIndex].Name}   {vehicle.speed * 3.6f:0} km/h");
+        }
+    }
+
+    /// <summary>The HUD lines in the top-left corner, moved below the telemetry table while it shows.</summary>
+    public List<RectTransform> topLeftRows = new();
+    private readonly List<Vector2> _rowBase = new();
+
+    /// <summary>The telemetry table (debug builds) fills the top-left corner in window pixels: the HUD lines move below it while it shows.</summary>
+    private void KeepHudClearOfTelemetry()
+    {
+        if (topLeftRows.Count == 0) return;
+        while (_rowBase.Count < topLeftRows.Count) _rowBase.Add(topLeftRows[_rowBase.Count].anchoredPosition);
+        var tele = car != null ? car.GetComponent<VehicleTelemetry>() : null;
+        float below = 0f;
+        if (tele != null && tele.isActiveAndEnabled && tele.show)
+        {
+            float scale = MathF.Min(Screen.width / 1280f, Screen.height / 720f);
+            below = 196f / MathF.Max(0.1f, scale);
+        }
+        for (int i = 0; i < topLeftRows.Count; i++)
+        {
+            var want = _rowBase[i] - new Vector2(0f, below);
+            if (topLeftRows[i].anchoredPosition != want) topLeftRows[i].anchoredPosition = want;
         }
     }
 
