@@ -119,7 +119,7 @@ public static class CarParts
     public static Transform AddSteeringWheel(SceneObject body, Vector3 viewPoint)
     {
         var b = new Primitives.Builder { color = Color.Hex("#2B2D42") };
-        const float rim = 0.17f, thick = 0.028f;
+        const float rim = 0.16f, thick = 0.026f;
         const int segments = 20;
         for (int i = 0; i < segments; i++)
         {
@@ -137,7 +137,7 @@ public static class CarParts
         }
         var o = new SceneObject("SteeringWheel");
         o.transform.SetParent(body.transform, false);
-        o.transform.localPosition = viewPoint + new Vector3(0f, -0.34f, 0.42f);
+        o.transform.localPosition = viewPoint + new Vector3(0f, -0.23f, 0.5f);
         o.transform.localEulerAngles = new Vector3(24f, 0f, 0f);
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = b.Build("steering-wheel");

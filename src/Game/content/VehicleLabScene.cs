@@ -79,7 +79,7 @@ public static class VehicleLabScene
         var hud = ui.Title("Speed", null, UiBuilder.TopLeft, new Vector2(24, -20), new Vector2(520, 60), "", 40);
         hud.alignment = TextAnchor.MiddleLeft;
         var help = ui.Text("Help", null, UiBuilder.TopLeft, new Vector2(24, -76), new Vector2(900, 40),
-            "arrows/WASD drive   space handbrake   1-5/Tab car   Enter reset   R repair   T slow   P pause   E hop", 24, Color.white, TextAnchor.MiddleLeft);
+            "WASD drive  Space handbrake  1-5/Tab car  Enter reset  R repair  T slow  P pause  E hop", 24, Color.white, TextAnchor.MiddleLeft);
         ui.Button("MenuButton", null, UiBuilder.TopRight, new Vector2(-24, -24), new Vector2(180, 70), "MENU",
             () => Scenes.LoadScene("MainMenu"), ButtonStyle.Secondary, 30);
         DrivingControls.Build(ui);
