@@ -43,6 +43,7 @@ public static partial class CarBuilder
             }
         }
 
-        if (App.isDebugBuild) root.AddComponent<VehicleTelemetry>();
+        // a debug build's car shows its table (Y hides it) and its wheels' contact, force and slip lines
+        if (App.isDebugBuild) root.AddComponent<VehicleTelemetry>().gizmos = true;
     }
 }

@@ -251,6 +251,25 @@ public sealed class VehicleDamageTests
         Assert.False(_damage.isRepairing);
     }
 
+    [Fact]
+    public void Dents_and_repair_frames_allocate_nothing()
+    {
+        // warm up every path once
+        _damage.Dent(FrontFace, new Vector3(0f, 0f, -20f));
+        _damage.Repair();
+        _rig.RunUntil(() => !_damage.isRepairing, 8f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) _damage.Dent(new Vector3(0.5f - 0.01f * i, 0.5f, 1.8f), new Vector3(0f, -1f, -15f));
+        long dents = GC.GetAllocatedBytesForCurrentThread() - before;
+        _damage.Repair();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) _rig.rt.Frame(VehicleRig.Step);
+        long repair = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(_damage.isRepairing, "still repairing while measured");
+        Assert.Equal(0, dents);
+        Assert.Equal(0, repair);
+    }
+
     // ---------------------------------------------------------------- faults
 
     [Theory]
