@@ -140,18 +140,16 @@ public sealed class VehicleTelemetry : Component
         var wc = wd.collider;
         var up = wd.transform.up;
         bool found;
-        System.Numerics.Vector3 point, normal;
+        System.Numerics.Vector3 point;
         if (gizmosAtPhysicsPos)
         {
             found = wd.grounded;
             point = wd.hit.point;
-            normal = wd.hit.normal;
         }
         else
         {
             found = Physics.Raycast(wd.colliderCenter, -up, out var hit, wc.suspensionDistance + wc.radius, -5);
             point = hit.point;
-            normal = hit.normal;
         }
         if (wd.grounded && found)
         {
@@ -167,7 +165,6 @@ public sealed class VehicleTelemetry : Component
         var slip = DebugUtility.LogScale(forward * wd.tireSlip.Y + sideways * wd.tireSlip.X);
         Engine.Debug.DrawRay(point, force, Color.green);
         Engine.Debug.DrawRay(point, slip, Color.cyan);
-        _ = normal;
     }
 }
 
