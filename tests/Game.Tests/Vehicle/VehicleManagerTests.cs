@@ -136,16 +136,19 @@ public sealed class VehicleManagerTests
         Assert.Same(_cars[2].transform, cam.target);
     }
 
-    [Fact]
-    public void Pausing_a_moving_car_and_releasing_it_gives_back_its_speed_in_the_first_step()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pausing_a_moving_car_and_releasing_it_gives_back_its_speed_and_spin_in_the_first_step(bool inTheAir)
     {
         _rig.Settle(0.5f);
+        // up in the air no tyre takes the spin away in that first step; it also leaves every other body
+        // far away, so the held car drops out of the simulation while it waits
+        if (inTheAir) _rig.rb.position = new Vector3(0f, 40f, 0f);
         var pause = _rig.car.AddComponent<RigidbodyPause>();
         _rig.rb.velocity = new Vector3(0f, 0f, 8f);
         _rig.rb.angularVelocity = new Vector3(0f, 0.5f, 0f);
         _rig.rt.Frame(VehicleRig.Step);
-        var v = _rig.rb.velocity;
-        var w = _rig.rb.angularVelocity;
         Tap(Key.P);
         Assert.True(pause.paused);
         Assert.True(_rig.rb.isKinematic);
@@ -162,9 +165,12 @@ public sealed class VehicleManagerTests
         Assert.False(pause.paused);
         Assert.False(_rig.rb.isKinematic);
         Assert.True(_rig.vc.enabled);
-        Assert.True(Vector3.Distance(v, _rig.rb.velocity) < 0.5f, $"speed {_rig.rb.velocity} against {v}");
-        // the spin is given back too, but on the ground the tyres take most of a yaw away within that step
-        Assert.True(_rig.rb.angularVelocity.Y > 0.02f, $"spin {_rig.rb.angularVelocity} against {w}");
+        Assert.True(_rig.rb.velocity.Z > 7.5f, $"speed {_rig.rb.velocity}");
+        // the simulated pose has moved on by that step (the drawn one blends towards it)
+        Assert.InRange(Vector3.Distance(held, _rig.rb.position), 0.05f, 0.5f);
+        if (inTheAir) Assert.True(MathF.Abs(_rig.rb.angularVelocity.Y - 0.5f) < 0.05f, $"spin {_rig.rb.angularVelocity}");
+        // on the ground the spin is given back too, but the tyres take most of a yaw away within that step
+        else Assert.True(_rig.rb.angularVelocity.Y > 0.02f, $"spin {_rig.rb.angularVelocity}");
     }
 
     [Fact]
