@@ -9,7 +9,7 @@ namespace Engine.RaylibHost;
 /// The window's fonts: a system sans-serif in two weights, each rasterised at a small and a large
 /// size with mipmaps, so any size draws smooth. Falls back to raylib's built-in font.
 /// </summary>
-internal sealed unsafe class Fonts : IDisposable
+internal sealed unsafe partial class Fonts : IDisposable
 {
     private const int SmallSize = 40, LargeSize = 128;
     private Font _regSmall, _regLarge, _boldSmall, _boldLarge;
@@ -168,6 +168,7 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
+        DisposeFaces();
         if (!_loaded) return;
         Raylib.UnloadFont(_regSmall); Raylib.UnloadFont(_regLarge);
         Raylib.UnloadFont(_boldSmall); Raylib.UnloadFont(_boldLarge);

@@ -83,6 +83,7 @@ internal sealed class Painter
             case GuiKind.Label:
                 if (string.IsNullOrEmpty(g.text)) return;
                 float size = g.fontSize > 0 ? g.fontSize : 16;
+                if (g.font != null) { _fonts.DrawFace(g.font, g.text, r, g.alignment, size, g.color); break; }
                 _fonts.Draw(g.text, r, g.alignment, size, g.bold, g.color, g.outlineColor, MathF.Max(1f, size / 14f));
                 break;
             case GuiKind.Box:

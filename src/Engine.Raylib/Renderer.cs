@@ -9,7 +9,7 @@ namespace Engine.RaylibHost;
 /// Draws a planned frame on the window. The game works in a left-handed frame (x right, y up,
 /// z forward); GL is right-handed, so every position and direction is mirrored in z on the way in.
 /// </summary>
-public sealed unsafe class Renderer : IRenderDevice, IDisposable
+public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
 {
     private readonly Shader _shader;
     private RMaterial _material;
@@ -206,6 +206,7 @@ public sealed unsafe class Renderer : IRenderDevice, IDisposable
         }
 
         DrawExtras(f);
+        DrawDebugLines(f);
         Raylib.EndMode3D();
     }
 

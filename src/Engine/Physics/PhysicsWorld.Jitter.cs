@@ -82,6 +82,9 @@ public sealed partial class PhysicsWorld
             if (rb.isKinematic && !NearDynamic(be, dt))
             {
                 if (be.jb != null) { RemoveShapes(be); world.Remove(be.jb); be.jb = null; }
+                // should it turn dynamic again, its fresh Jitter2 body must take the pose and velocities it has then
+                be.lastVelocityWritten = be.lastAngularWritten = new Vector3(float.NaN);
+                be.lastTransformVersion = int.MinValue;
                 continue;
             }
             if (be.jb == null)

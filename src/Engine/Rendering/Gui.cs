@@ -8,7 +8,9 @@ public struct GuiStyle
     public int fontSize;
     public Color textColor;
     public bool bold;
-    public GuiStyle(TextAnchor alignment, int fontSize, Color color) { this.alignment = alignment; fontSize = fontSize < 1 ? 12 : fontSize; this.fontSize = fontSize; textColor = color; bold = false; }
+    /// <summary>The face to draw with; none is the game's sans-serif.</summary>
+    public GuiFont? font;
+    public GuiStyle(TextAnchor alignment, int fontSize, Color color) { this.alignment = alignment; fontSize = fontSize < 1 ? 12 : fontSize; this.fontSize = fontSize; textColor = color; bold = false; font = null; }
 }
 
 public struct Rect
@@ -41,6 +43,7 @@ public struct GuiCommand
     public float fill;          // Ring: 0..1 of the circle drawn (clockwise from the top)
     public Rect clip;           // when width > 0, drawing is clipped to this rect
     public Color outlineColor;  // Label: outline colour when outlineColor.a > 0
+    public GuiFont? font;       // Label: the face, when not the game's sans-serif
 }
 
 public sealed class GuiList
@@ -51,13 +54,13 @@ public sealed class GuiList
 }
 
 /// <summary>Immediate-mode overlay drawing, called from OnGUI. Coordinates are window pixels, top-left origin.</summary>
-public static class GUI
+public static partial class GUI
 {
     private static GuiList L => Runtime.Current.Gui;
     public static int Layer;
 
     public static void Label(Rect r, string text, GuiStyle style)
-        => L.Add(new GuiCommand { kind = GuiKind.Label, rect = r, text = text, color = style.textColor, fontSize = style.fontSize, alignment = style.alignment, bold = style.bold, layer = Layer });
+        => L.Add(new GuiCommand { kind = GuiKind.Label, rect = r, text = text, color = style.textColor, fontSize = style.fontSize, alignment = style.alignment, bold = style.bold, font = style.font, layer = Layer });
 
     public static void Box(Rect r, Color c, float radius = 0f)
         => L.Add(new GuiCommand { kind = radius > 0 ? GuiKind.RoundedBox : GuiKind.Box, rect = r, color = c, radius = radius, layer = Layer });

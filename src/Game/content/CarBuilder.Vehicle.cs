@@ -9,10 +9,13 @@ public static partial class CarBuilder
     /// <summary>
     /// A driving car of the catalogue, standing with its wheels on the ground at the object's origin
     /// (give or take the spring's sag). Layout: child 0 is the body group ("MiniCar": the car's own view
-    /// at its child 0, the brake lights at its child 1, then the body and cabin meshes); then the solid
-    /// body colliders, the sound set (CarSounds), the four wheel colliders and the four visible wheels.
-    /// The root holds the rigid body, the controller, the car's audio and the standard input; wheels steer at the front, drive as the car's layout
-    /// says, all brake, the rear ones take the handbrake.
+    /// at its child 0, the brake lights at its child 1, then the dentable body and the cabin, then the
+    /// bumpers, doors and steering wheel); then the solid body colliders, the sound set (CarSounds), the
+    /// four wheel colliders and the four visible wheels. The root holds the rigid body, the controller,
+    /// the car's audio, the standard input, the view settings for the vehicle cameras, the damage and
+    /// the visual effects (and the telemetry in debug builds); wheels steer at the front, drive as the
+    /// car's layout says, all brake, the rear ones take the handbrake. Without a paint given, the car
+    /// wears the colour chosen for it in the menu.
     /// </summary>
     public static SceneObject BuildVehicle(CatalogueCar car, string name, Color? paint = null)
     {
@@ -33,7 +36,7 @@ public static partial class CarBuilder
         brakeLights.transform.SetParent(body.transform, false);
         CarModel.AddRearLights(brakeLights, s);
         brakeLights.SetActive(false);
-        CarModel.AddBody(body, paint ?? Color.Hex(car.Paint), s);
+        CarModel.AddBody(body, paint ?? Color.Hex(car.Paint), s, CarParts.DentableBodyMesh(s));
 
         // solid body: the main box between the body's bottom and its top layer, and the cabin
         float bottom = 0.22f * hs + lift, top = 0.76f * hs + lift;
@@ -69,6 +72,7 @@ public static partial class CarBuilder
         root.AddComponent<VehicleStandardInput>();
         // how the vehicle cameras view the car; the attached camera rides at the driver's eye
         root.AddComponent<VehicleViewConfig>().driverView = view.transform;
+        AddEffects(root, body, car, view.transform.localPosition, paint.HasValue);
         root.SetActive(true);
         return root;
     }

@@ -91,12 +91,12 @@ public static class CarModel
     }
 
     /// <summary>Body and cabin of a car of this shape, its first two children.</summary>
-    public static void AddBody(SceneObject root, Color paint, CarShape shape)
+    public static void AddBody(SceneObject root, Color paint, CarShape shape, Mesh? bodyMesh = null)
     {
         var body = new SceneObject("Body");
         body.transform.SetParent(root.transform, false);
         var br = body.AddComponent<MeshRenderer>();
-        br.mesh = BodyMesh(shape);
+        br.mesh = bodyMesh ?? BodyMesh(shape);
         br.material = new Material("paint", paint);
 
         var cabin = new SceneObject("Cabin");

@@ -81,9 +81,9 @@ public static class VehicleLabScene
         var ui = UiBuilder.Canvas("LabCanvas");
         var hud = ui.Title("Speed", null, UiBuilder.TopLeft, new Vector2(24, -20), new Vector2(520, 60), "", 40);
         hud.alignment = TextAnchor.MiddleLeft;
-        ui.Text("Help", null, UiBuilder.TopLeft, new Vector2(24, -76), new Vector2(900, 40),
-            "arrows/WASD drive   space handbrake   1-5/Tab car   Enter reset", 24, Color.white, TextAnchor.MiddleLeft);
-        ui.Text("CameraHelp", null, UiBuilder.TopLeft, new Vector2(24, -112), new Vector2(540, 40),
+        var help = ui.Text("Help", null, UiBuilder.TopLeft, new Vector2(24, -76), new Vector2(900, 40),
+            "WASD drive  Space handbrake  1-5/Tab car  Enter reset  R repair  T slow  P pause  E hop", 24, Color.white, TextAnchor.MiddleLeft);
+        var cameraHelp = ui.Text("CameraHelp", null, UiBuilder.TopLeft, new Vector2(24, -112), new Vector2(540, 40),
             "C or CAMERA: next view   mouse: look round", 24, Color.white, TextAnchor.MiddleLeft);
         ui.Button("MenuButton", null, UiBuilder.TopRight, new Vector2(-24, -24), new Vector2(180, 70), "MENU",
             () => Scenes.LoadScene("MainMenu"), ButtonStyle.Secondary, 30);
@@ -94,7 +94,37 @@ public static class VehicleLabScene
         var lab = new SceneObject("VehicleLab").AddComponent<VehicleLab>();
         lab.cameras = cameras;
         lab.hud = hud;
+        lab.topLeftRows.Add(hud.GetComponent<RectTransform>()!);
+        lab.topLeftRows.Add(help.GetComponent<RectTransform>()!);
+        lab.topLeftRows.Add(cameraHelp.GetComponent<RectTransform>()!);
         lab.spawnPosition = new Vector3(0f, 0.05f, 0f);
+        AddTools(lab, cameras);
+    }
+
+    /// <summary>
+    /// The track's tools: the vehicle manager (the car's own input and telemetry, Page Up/Down), pause
+    /// (P) and hop (E) on each car, and slowed time (T). They set the time scale every frame, which is
+    /// why they live here and in no played level. The first-scene reload moves from R, the repair key,
+    /// to F5.
+    /// </summary>
+    private static void AddTools(VehicleLab lab, VehicleCameraController cameras)
+    {
+        var tools = new SceneObject("VehicleTools");
+        var manager = tools.AddComponent<VehicleManager>();
+        manager.overrideVehicleComponents = false;
+        manager.alternateNextVehicleKey = Key.None;   // Tab picks the next catalogue car here
+        manager.cameraController = cameras;
+        var sceneTools = tools.AddComponent<SceneTools>();
+        sceneTools.hotkeyReset = Key.F5;
+        lab.spawned = car =>
+        {
+            car.AddComponent<RigidbodyPause>();
+            car.AddComponent<RigidbodyImpulse>();
+            manager.SelectVehicle(-1);
+            manager.vehicles.Clear();
+            manager.vehicles.Add(car.GetComponent<VehicleController>());
+            manager.SelectVehicle(0);
+        };
     }
 
     private static SceneObject Block(string name, Vector3 center, Vector3 size, PhysicMaterial physic, Material look)

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Engine;
+
 namespace Drivon;
 
 /// <summary>
@@ -10,7 +13,7 @@ public sealed class BiasCache
     public float lastExponent;
 }
 
-/// <summary>Curve helpers shared by the drive force and the tyre marks.</summary>
+/// <summary>Curve helpers shared by the drive force and the tyre marks, and the debug-line helpers of the telemetry.</summary>
 public static class DebugUtility
 {
     /// <summary>
@@ -39,5 +42,25 @@ public static class DebugUtility
         float a = MathF.Abs(x);
         float m = shape > 0.5f ? 1f - Bias(1f - a, 1f - shape, cache) : Bias(a, shape, cache);
         return x < 0f ? -m : m;
+    }
+
+    /// <summary>
+    /// v shortened to length ln(1 + |v|): forces of thousands of newtons and slips of a few metres per
+    /// second both draw as lines of readable length. A zero vector stays zero.
+    /// </summary>
+    public static Vector3 LogScale(Vector3 v)
+    {
+        float len = v.Length();
+        if (!(len > 0f)) return Vector3.Zero;
+        return v * (MathF.Log(1f + len) / len);
+    }
+
+    /// <summary>Three debug lines through position along the transform's forward, up and right, each size long and centred on it.</summary>
+    public static void DrawAxisCross(Vector3 position, Transform transform, Color color, float size)
+    {
+        float h = size * 0.5f;
+        Engine.Debug.DrawLine(position - transform.forward * h, position + transform.forward * h, color);
+        Engine.Debug.DrawLine(position - transform.up * h, position + transform.up * h, color);
+        Engine.Debug.DrawLine(position - transform.right * h, position + transform.right * h, color);
     }
 }

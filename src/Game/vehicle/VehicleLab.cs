@@ -20,6 +20,8 @@ public sealed class VehicleLab : Component, IAutoplayBot
     public int carIndex;
     public VehicleCameraController? cameras;
     public Text? hud;
+    /// <summary>Called with each car put on the track (the scene hands it to its tools).</summary>
+    public Action<SceneObject>? spawned;
 
     public SceneObject? car { get; private set; }
     private SceneObject? _brakeLights;
@@ -67,6 +69,7 @@ public sealed class VehicleLab : Component, IAutoplayBot
         _carView = car.transform.Find("MiniCar/CarView")?.gameObject;
         if (cameras != null) cameras.target = car.transform;
         Log.Info("Vehicle lab: " + entry.Name);
+        spawned?.Invoke(car);
     }
 
     /// <summary>Impacts reported since the car was put on the track.</summary>
@@ -95,6 +98,7 @@ public sealed class VehicleLab : Component, IAutoplayBot
         // left turned sideways by the pointer's trips to the buttons in the other modes
         if (_carView != null && cameras != null)
             _carView.SetActive(cameras.mode == CameraModeType.AttachTo);
+        KeepHudClearOfTelemetry();
         if (hud != null && vehicle != null)
         {
             hud.text = Time.time < _impactShownUntil
@@ -111,6 +115,29 @@ public sealed class VehicleLab : Component, IAutoplayBot
         CameraModeType.LookAt => "look-at",
         _ => "free",
     };
+
+    /// <summary>The HUD lines in the top-left corner, moved below the telemetry table while it shows.</summary>
+    public List<RectTransform> topLeftRows = new();
+    private readonly List<Vector2> _rowBase = new();
+
+    /// <summary>The telemetry table (debug builds) fills the top-left corner in window pixels: the HUD lines move below it while it shows.</summary>
+    private void KeepHudClearOfTelemetry()
+    {
+        if (topLeftRows.Count == 0) return;
+        while (_rowBase.Count < topLeftRows.Count) _rowBase.Add(topLeftRows[_rowBase.Count].anchoredPosition);
+        var tele = car != null ? car.GetComponent<VehicleTelemetry>() : null;
+        float below = 0f;
+        if (tele != null && tele.isActiveAndEnabled && tele.show)
+        {
+            float scale = MathF.Min(Screen.width / 1280f, Screen.height / 720f);
+            below = 196f / MathF.Max(0.1f, scale);
+        }
+        for (int i = 0; i < topLeftRows.Count; i++)
+        {
+            var want = _rowBase[i] - new Vector2(0f, below);
+            if (topLeftRows[i].anchoredPosition != want) topLeftRows[i].anchoredPosition = want;
+        }
+    }
 
     // ---------------------------------------------------------------- the scripted lap
 

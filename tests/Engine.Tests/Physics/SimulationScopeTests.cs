@@ -110,4 +110,26 @@ public class SimulationScopeTests
         Run(rt, 200, 0.02f);
         Assert.InRange(prop.transform.position.X, 3.5f, 4.5f);
     }
+
+    [Fact]
+    public void A_body_held_kinematic_far_from_the_others_leaves_with_the_velocity_it_is_given_on_release()
+    {
+        var rt = NewRuntime();
+        // a dynamic body elsewhere keeps the simulation running, so the held one drops out of it
+        Body(Box("elsewhere", new Vector3(0f, 0.5f, 0f), Vector3.One), kinematic: false, mass: 1f);
+        Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var held = Body(Box("held", new Vector3(80f, 30f, 0f), Vector3.One), kinematic: false, mass: 2f);
+        held.useGravity = false;
+        Run(rt, 5, 0.02f);
+        held.velocity = new Vector3(0f, 0f, 8f);
+        Run(rt, 2, 0.02f);
+        held.isKinematic = true;
+        Run(rt, 50, 0.02f);
+        held.isKinematic = false;
+        held.AddForce(new Vector3(3f, 0f, 0f), ForceMode.VelocityChange);
+        var from = held.transform.position;
+        Run(rt, 1, 0.02f);
+        Assert.Equal(new Vector3(3f, 0f, 0f), held.velocity);
+        Assert.Equal(3f * 0.02f, held.transform.position.X - from.X, 3);
+    }
 }
