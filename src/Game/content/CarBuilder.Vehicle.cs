@@ -65,6 +65,12 @@ public static partial class CarBuilder
             vc.wheels.Add(new Wheel { wheelCollider = wc, wheelTransform = visible, steer = front, drive = car.Drives(front), brake = true, handbrake = !front });
         }
         root.AddComponent<VehicleStandardInput>();
+        // the catalogue's small cars rarely skid for long: their smoke builds up over seconds, not six
+        var tyres = root.AddComponent<VehicleTireEffects>();
+        tyres.minIntensityTime = 0.1f;
+        tyres.maxIntensityTime = 1.5f;
+        // a car at rest presses its tyres at full mark strength, so a skid's marks are as dark as its slip
+        tyres.intensity = 2f;
         root.SetActive(true);
         return root;
     }
