@@ -20,6 +20,47 @@ public sealed unsafe partial class Renderer
     private Vector4 _viewFog;
     private Vector2 _viewFogRange;
     private Texture2D _puff;
+    private Shader _softShader;
+    private bool _softReady;
+
+    // camera-facing puffs that fade out towards a floor height carried in the vertex normal's x (the
+    // fade's length in its y): the batch's vertices are world positions, so the height is theirs
+    private const string SoftVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out float aboveFloor;
+        void main()
+        {
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            aboveFloor = (vertexPosition.y - vertexNormal.x) / max(vertexNormal.y, 1e-4);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SoftFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragColor;
+        in float aboveFloor;
+        uniform sampler2D texture0;
+        layout(location = 0) out vec4 finalColor;
+        layout(location = 1) out vec4 motion;
+        void main()
+        {
+            vec4 c = texture(texture0, fragUV) * fragColor;
+            float k = clamp(aboveFloor, 0.0, 1.0);
+            finalColor = vec4(c.rgb, c.a * k * k * (3.0 - 2.0 * k));
+            // alpha 0 leaves the motion of what is behind
+            motion = vec4(0.0);
+        }
+        """;
 
     /// <summary>Marks meshes drawn since start-up (tests read it).</summary>
     public int MarksDrawn { get; private set; }
@@ -194,6 +235,13 @@ public sealed unsafe partial class Renderer
         bool puff = ps.colorOverLifetime == ParticleColorOverLifetime.FadeInOut;
         if (puff && _puff.Id == 0) _puff = MakePuff(64);
         var tex = puff ? _puff : _softDot;
+        bool soft = ps.softFloor;
+        if (soft)
+        {
+            if (!_softReady) { _softReady = true; _softShader = Raylib.LoadShaderFromMemory(SoftVertex, SoftFragment); }
+            Raylib.BeginShaderMode(_softShader);
+        }
+        float range = MathF.Max(1e-3f, ps.softFloorRange);
         // the camera's right and up in GL's frame: every billboard lies in the view plane
         var right = Gl(Vector3.Transform(Vector3.UnitX, _camRot));
         var up = Gl(Vector3.Transform(Vector3.UnitY, _camRot));
@@ -215,6 +263,7 @@ public sealed unsafe partial class Renderer
             var ax = right * cs + up * sn;
             var ay = up * cs - right * sn;
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.Normal3f(float.IsFinite(p.floor) ? p.floor : -1e6f, range, 0f);
             var q0 = pos - ax - ay; var q1 = pos + ax - ay; var q2 = pos + ax + ay; var q3 = pos - ax + ay;
             Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(q0.X, q0.Y, q0.Z);
             Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(q1.X, q1.Y, q1.Z);
@@ -223,10 +272,12 @@ public sealed unsafe partial class Renderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (soft) Raylib.EndShaderMode();
     }
 
     private void DisposeVehicleEffects()
     {
+        if (_softReady) { Raylib.UnloadShader(_softShader); _softReady = false; }
         if (_puff.Id != 0) Raylib.UnloadTexture(_puff);
         if (_marksReady)
         {

@@ -142,6 +142,8 @@ public sealed partial class ParticleSystem : Component, IRenderExtra
         public Color32 color;
         /// <summary>A per-particle random number the look may vary by.</summary>
         public uint randomSeed;
+        /// <summary>World height under which the billboard fades out (see <see cref="softFloor"/>); -infinity for none.</summary>
+        public float floor;
     }
 
     private Particle[] _particles = new Particle[64];
@@ -207,6 +209,7 @@ public sealed partial class ParticleSystem : Component, IRenderExtra
                 lifetime = life,
                 size = startSize * (1f + randomness * rng.Range(-1f, 1f)),
                 color = Color32.From(startColor),
+                floor = float.NegativeInfinity,
             };
         }
     }

@@ -50,6 +50,16 @@ public sealed partial class ParticleSystem
     public ParticleColorOverLifetime colorOverLifetime = ParticleColorOverLifetime.StartToEnd;
 
     /// <summary>
+    /// Soft against the ground: a particle emitted with <see cref="Emit(in EmitParams, int)"/> fades out
+    /// where its billboard comes down to its birth height plus <see cref="softFloorOffset"/> (negative:
+    /// below it), over the lowest <see cref="softFloorRange"/> metres, so puffs born near the ground meet
+    /// it without the hard line a flat billboard cutting into it draws.
+    /// </summary>
+    public bool softFloor;
+    public float softFloorOffset;
+    public float softFloorRange = 0.4f;
+
+    /// <summary>
     /// Emits this many particles, each started exactly as <paramref name="p"/> says (no shape, no
     /// randomness), playing or not; nothing past <see cref="maxParticles"/>, and nothing with a lifetime of
     /// 0 or less.
@@ -71,6 +81,7 @@ public sealed partial class ParticleSystem
                 angularVelocity = p.angularVelocity,
                 color = p.startColor,
                 randomSeed = p.randomSeed,
+                floor = softFloor ? p.position.Y + softFloorOffset : float.NegativeInfinity,
             };
         }
     }

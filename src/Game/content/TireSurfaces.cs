@@ -17,9 +17,9 @@ public static class TireSurfaces
     public static readonly Look[] All =
     {
         new("Asphalt", new Color(0.06f, 0.06f, 0.065f, 0.92f), MarkMode.PressureAndSkid, EmissionMode.PressureAndSkid,
-            new Color(0.94f, 0.94f, 0.95f, 0.5f), new Color(0.78f, 0.79f, 0.82f, 0.42f), 24f, 7f, 0.04f, 3f, 8f),
+            new Color(0.94f, 0.94f, 0.95f, 0.62f), new Color(0.8f, 0.81f, 0.84f, 0.5f), 24f, 7f, 0.04f, 3f, 8f),
         new("Concrete", new Color(0.1f, 0.1f, 0.1f, 0.85f), MarkMode.PressureAndSkid, EmissionMode.PressureAndSkid,
-            new Color(0.95f, 0.95f, 0.95f, 0.5f), new Color(0.8f, 0.8f, 0.82f, 0.42f), 24f, 7f, 0.04f, 3f, 8f),
+            new Color(0.95f, 0.95f, 0.95f, 0.62f), new Color(0.82f, 0.82f, 0.84f, 0.5f), 24f, 7f, 0.04f, 3f, 8f),
         new("Grass", new Color(0.2f, 0.27f, 0.1f, 0.55f), MarkMode.PressureOnly, EmissionMode.PressureAndVelocity,
             new Color(0.62f, 0.52f, 0.36f, 0.55f), new Color(0.5f, 0.44f, 0.3f, 0.45f), 16f, 2.5f, -0.06f, 1.6f, 3f),
     };
@@ -59,6 +59,11 @@ public static class TireSurfaces
             ps.endSizeScale = look.Growth;
             ps.maxParticles = MaxParticles;
             ps.colorOverLifetime = ParticleColorOverLifetime.FadeInOut;
+            // puffs are born within a tyre's width of the contact: the fade starts just above the
+            // highest ground any of them can be born over
+            ps.softFloor = true;
+            ps.softFloorOffset = 0f;
+            ps.softFloorRange = 0.3f;
             ps.Reserve(MaxParticles);
             var emitter = fxObj.AddComponent<TireParticleEmitter>();
             emitter.mode = look.Emission;

@@ -66,6 +66,15 @@ public sealed class TireEffectsWindowTests
             ps.colorOverLifetime = ParticleColorOverLifetime.FadeInOut;
             ps.Reserve(64);
 
+            // a puff born 0.3 m above the ground, soft against it
+            var softObj = new SceneObject("soft smoke");
+            var soft = softObj.AddComponent<ParticleSystem>();
+            soft.Stop();
+            soft.colorOverLifetime = ParticleColorOverLifetime.FadeInOut;
+            soft.softFloor = true;
+            soft.softFloorOffset = -0.3f;
+            soft.softFloorRange = 0.5f;
+
             var planner = new RenderPlanner();
             using var renderer = new Renderer();
             void Draw(Action<Image>? look = null)
@@ -100,6 +109,11 @@ public sealed class TireEffectsWindowTests
             // smoke: a cluster of light puffs over the ground at x = +2
             var p = new EmitParams { position = new Vector3(2f, 0.5f, 5f), startLifetime = 10f, startSize = 1.5f, startColor = new Color32(240, 240, 240, 200) };
             for (int i = 0; i < 6; i++) { p.rotation = i * 60f; p.randomSeed = (uint)i; ps.Emit(in p, 1); }
+            var sp = new EmitParams { position = new Vector3(-6f, 0.3f, 8f), startLifetime = 10f, startSize = 2.4f, startColor = new Color32(255, 255, 255, 255) };
+            for (int i = 0; i < 4; i++) soft.Emit(in sp, 1);
+            // and the same puff, not soft, mirrored across the view
+            sp.position = new Vector3(6f, 0.3f, 8f);
+            for (int i = 0; i < 4; i++) ps.Emit(in sp, 1);
             for (int i = 0; i < 60; i++) Draw();
             Draw(img =>
             {
@@ -115,6 +129,14 @@ public sealed class TireEffectsWindowTests
                 var (qx, qy) = sx(new Vector3(5f, 0f, 5f));
                 float mark = Brightness(img, mx, my), bare = Brightness(img, gx, gy), smoke = Brightness(img, px, py), clear = Brightness(img, qx, qy);
                 _out.WriteLine($"mark {mark}, bare ground {bare}, smoke {smoke}, clear ground {clear}");
+                // the soft puff: little of it where it meets the ground, against the hard one's line there
+                var (fx, fy) = sx(new Vector3(-6f, 0.03f, 8f));
+                var (hx, hy) = sx(new Vector3(6f, 0.03f, 8f));
+                var (ux, uy) = sx(new Vector3(-6f, 0.7f, 8f));
+                float atFloor = Brightness(img, fx, fy), hard = Brightness(img, hx, hy), up = Brightness(img, ux, uy);
+                _out.WriteLine($"soft puff at the ground {atFloor}, the hard one {hard}, 0.7 m up {up}");
+                Assert.True(atFloor < bare + (hard - bare) * 0.4f, $"the soft puff fades out at the ground ({atFloor}; hard {hard}, ground {bare})");
+                Assert.True(up > bare + 60f, $"the soft puff shows above it ({up})");
                 Assert.True(mark < bare * 0.6f, $"the mark ({mark}) is darker than the ground beside it ({bare})");
                 Assert.True(smoke > clear + 40f, $"the smoke ({smoke}) lightens the ground behind it ({clear})");
             });
