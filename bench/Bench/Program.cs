@@ -39,6 +39,11 @@ public static class Program
             foreach (var kv in types.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {kv.Value,5}  {kv.Key}");
             return 0;
         }
+        if (args.Length > 0 && args[0] == "--tyre-alloc")
+        {
+            // marks and smoke running headless: bytes per frame, effects on against off
+            return TyreEffectsAllocBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "--vehicles")
         {
             // vehicle physics steps per second, engine against a bare Jitter2 loop, 1 to 128 cars
