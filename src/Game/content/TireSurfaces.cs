@@ -17,11 +17,11 @@ public static class TireSurfaces
     public static readonly Look[] All =
     {
         new("Asphalt", new Color(0.06f, 0.06f, 0.065f, 0.92f), MarkMode.PressureAndSkid, EmissionMode.PressureAndSkid,
-            new Color(0.94f, 0.94f, 0.95f, 0.62f), new Color(0.8f, 0.81f, 0.84f, 0.5f), 24f, 7f, 0.04f, 3f, 8f),
+            new Color(0.94f, 0.94f, 0.95f, 0.62f), new Color(0.8f, 0.81f, 0.84f, 0.5f), 24f, 7f, 0.04f, 5f, 8f),
         new("Concrete", new Color(0.1f, 0.1f, 0.1f, 0.85f), MarkMode.PressureAndSkid, EmissionMode.PressureAndSkid,
-            new Color(0.95f, 0.95f, 0.95f, 0.62f), new Color(0.82f, 0.82f, 0.84f, 0.5f), 24f, 7f, 0.04f, 3f, 8f),
+            new Color(0.95f, 0.95f, 0.95f, 0.62f), new Color(0.82f, 0.82f, 0.84f, 0.5f), 24f, 7f, 0.04f, 5f, 8f),
         new("Grass", new Color(0.2f, 0.27f, 0.1f, 0.55f), MarkMode.PressureOnly, EmissionMode.PressureAndVelocity,
-            new Color(0.62f, 0.52f, 0.36f, 0.55f), new Color(0.5f, 0.44f, 0.3f, 0.45f), 16f, 2.5f, -0.06f, 1.6f, 3f),
+            new Color(0.7f, 0.6f, 0.43f, 0.9f), new Color(0.6f, 0.52f, 0.37f, 0.8f), 24f, 2.5f, -0.03f, 6f, 6f),
     };
 
     /// <summary>Particles one ground's emitter keeps alive at most (four wheels of a few cars).</summary>
