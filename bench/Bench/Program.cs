@@ -44,6 +44,11 @@ public static class Program
             // the test track's car with its sound on and off: bytes per frame and frame time
             return VehicleAudioBench.Run(args);
         }
+        if (args.Length > 0 && args[0] == "--tyre-alloc")
+        {
+            // marks and smoke running headless: bytes per frame, effects on against off
+            return TyreEffectsAllocBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "--vehicles")
         {
             // vehicle physics steps per second, engine against a bare Jitter2 loop, 1 to 128 cars

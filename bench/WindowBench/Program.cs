@@ -35,6 +35,8 @@ public static unsafe class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--tyre-effects") return TyreEffectsBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--mesh-update") return MeshUpdateBench.Run(args[1..]);
         int frames = 600, warmup = 120, width = 1280, height = 720;
         string? screenshot = null;
         bool blurAb = false;

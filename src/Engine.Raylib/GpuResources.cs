@@ -49,7 +49,7 @@ internal sealed unsafe class TextureCache : IDisposable
 /// of at most 65535 vertices). Positions and normals are mirrored into the GL frame (z flipped) and
 /// the triangle order reversed, so front faces wind counter-clockwise as GL expects.
 /// </summary>
-internal sealed unsafe class GpuMesh
+internal sealed unsafe partial class GpuMesh
 {
     public RMesh[] chunks = Array.Empty<RMesh>();
     public int version;
@@ -61,6 +61,7 @@ internal sealed unsafe class GpuMesh
 
     public static GpuMesh Upload(Engine.Mesh m)
     {
+        Uploads++;
         var g = new GpuMesh(m) { version = m.version };
         int nv = m.vertices.Length;
         var tris = m.triangles;
@@ -101,6 +102,7 @@ internal sealed unsafe class GpuMesh
             if (idxCount > 0) list.Add(Build(m, used, usedCount, null, 0, 0, idx.AsSpan(0, idxCount).ToArray()));
         }
         g.chunks = list.ToArray();
+        g.RememberLayout(m);
         return g;
     }
 
@@ -146,10 +148,15 @@ internal sealed unsafe class GpuMesh
             }
         }
         rm.Vertices = pos; rm.Normals = nrm; rm.TexCoords = uv; rm.Colors = col; rm.Indices = ind;
-        Raylib.UploadMesh(ref rm, false);
-        // the GPU holds the data now; keep only the index pointer (raylib checks it to draw indexed)
+        bool inPlace = CanUpdateInPlace(m, used);
+        if (m.tangents.Length == m.vertices.Length || inPlace) rm.Tangents = FillTangents(m, used, count);
+        Raylib.UploadMesh(ref rm, inPlace);
+        // the GPU holds the data now; keep only the index pointer (raylib checks it to draw indexed),
+        // or, for a mesh rewritten in place, every stream as the staging area of its updates
+        if (inPlace) return rm;
         Raylib.MemFree(pos); Raylib.MemFree(nrm); Raylib.MemFree(uv); Raylib.MemFree(col);
-        rm.Vertices = null; rm.Normals = null; rm.TexCoords = null; rm.Colors = null;
+        if (rm.Tangents != null) Raylib.MemFree(rm.Tangents);
+        rm.Vertices = null; rm.Normals = null; rm.TexCoords = null; rm.Colors = null; rm.Tangents = null;
         return rm;
     }
 

@@ -172,6 +172,7 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
         SetVec3(_locSun, sun); SetVec3(_locSunColor, sunCol); SetVec3(_locAmbient, amb); SetVec3(_locCam, _camPosGl);
         SetVec4(_locFog, fog);
         Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        SetMarksView(sun, sunCol, amb, fog, fogRange);
 
         _lastMat = null;
         _motion = motion;
@@ -256,14 +257,19 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
         var mesh = item.mesh;
         if (mesh.gpuHandle is not GpuMesh g || mesh.gpuVersion != mesh.version)
         {
-            if (mesh.gpuHandle is GpuMesh old) { old.Unload(); _uploaded.Remove(old); }
-            g = GpuMesh.Upload(mesh);
-            mesh.gpuHandle = g;
+            if (mesh.gpuHandle is GpuMesh same && same.TryUpdateInPlace(mesh)) g = same;
+            else
+            {
+                if (mesh.gpuHandle is GpuMesh old) { old.Unload(); _uploaded.Remove(old); }
+                g = GpuMesh.Upload(mesh);
+                mesh.gpuHandle = g;
+                _uploaded.Add(g);
+            }
             mesh.gpuVersion = mesh.version;
-            _uploaded.Add(g);
         }
         if (g.chunks.Length == 0) return;
         var mat = item.material;
+        if (mat.shader == MaterialShader.Marks) { DrawMarks(item, g); return; }
         if (!ReferenceEquals(mat, _lastMat))
         {
             _lastMat = mat;
@@ -374,20 +380,6 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void DrawParticles(ParticleSystem ps)
-    {
-        int n = ps.particleCount;
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly var p = ref ps.GetParticle(i);
-            float k = p.age / p.lifetime;
-            var col = ToRl(Engine.Color.Lerp(ps.startColor, ps.endColor, k));
-            float size = p.size * Mathx.LerpUnclamped(1f, ps.endSizeScale, k);
-            if (col.A == 0 || size <= 0f) continue;
-            Raylib.DrawBillboard(_cam3, _softDot, Gl(p.position), size, col);
-        }
-    }
-
     // ------------------------------------------------------------------ world labels
 
     private void DrawWorldTexts(CameraView view, int w, int h)
@@ -426,6 +418,7 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
         _blur?.Dispose();
         if (_sceneRt.Id != 0) Raylib.UnloadRenderTexture(_sceneRt);
         _smoothing.Dispose();
+        DisposeVehicleEffects();
         Raylib.UnloadShader(_shader);
     }
 }

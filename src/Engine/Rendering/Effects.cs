@@ -103,7 +103,7 @@ public enum ParticleShape { Sphere, Cone }
 /// CPU particles: emitted from the object's position (a sphere or a cone along its forward), simulated
 /// in world space with gravity, fading from the start to the end colour. The window draws soft round billboards.
 /// </summary>
-public sealed class ParticleSystem : Component, IRenderExtra
+public sealed partial class ParticleSystem : Component, IRenderExtra
 {
     public bool playOnAwake = true;
     public bool loop = true;
@@ -136,6 +136,14 @@ public sealed class ParticleSystem : Component, IRenderExtra
     {
         public Vector3 position, velocity;
         public float age, lifetime, size;
+        /// <summary>Billboard roll in degrees, and its change per second.</summary>
+        public float rotation, angularVelocity;
+        /// <summary>The particle's own colour (the start colour for shape emission).</summary>
+        public Color32 color;
+        /// <summary>A per-particle random number the look may vary by.</summary>
+        public uint randomSeed;
+        /// <summary>World height under which the billboard fades out (see <see cref="softFloor"/>); -infinity for none.</summary>
+        public float floor;
     }
 
     private Particle[] _particles = new Particle[64];
@@ -200,6 +208,8 @@ public sealed class ParticleSystem : Component, IRenderExtra
                 velocity = dir * (startSpeed * (1f + randomness * rng.Range(-1f, 1f))),
                 lifetime = life,
                 size = startSize * (1f + randomness * rng.Range(-1f, 1f)),
+                color = Color32.From(startColor),
+                floor = float.NegativeInfinity,
             };
         }
     }
@@ -220,6 +230,7 @@ public sealed class ParticleSystem : Component, IRenderExtra
             }
             p.velocity = (p.velocity + g) * keep;
             p.position += p.velocity * dt;
+            p.rotation += p.angularVelocity * dt;
             i++;
         }
         if (!_playing) return;

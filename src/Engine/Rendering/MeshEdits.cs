@@ -24,20 +24,4 @@ public static class MeshEdits
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].Normalized();
     }
-
-    /// <summary>A separate copy of the mesh: its own arrays, no GPU copy yet.</summary>
-    public static Mesh Copy(this Mesh mesh, string? name = null)
-    {
-        var m = new Mesh(name ?? mesh.name)
-        {
-            vertices = (Vector3[])mesh.vertices.Clone(),
-            normals = (Vector3[])mesh.normals.Clone(),
-            uv = (Vector2[])mesh.uv.Clone(),
-            colors = (Color[])mesh.colors.Clone(),
-            triangles = (int[])mesh.triangles.Clone(),
-            boundsMin = mesh.boundsMin,
-            boundsMax = mesh.boundsMax,
-        };
-        return m;
-    }
 }

@@ -72,7 +72,7 @@ public sealed class Texture
 }
 
 /// <summary>Surface look: colour, emission and an optional texture.</summary>
-public sealed class Material
+public sealed partial class Material
 {
     public string name;
     public Color color = Color.white;
@@ -89,7 +89,7 @@ public sealed class Material
 }
 
 /// <summary>Triangle mesh data. Bump <see cref="version"/> (or call <see cref="MarkChanged"/>) after editing.</summary>
-public sealed class Mesh
+public sealed partial class Mesh
 {
     public string name;
     public Vector3[] vertices = Array.Empty<Vector3>();
@@ -139,7 +139,7 @@ public sealed class Mesh
 }
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
-public sealed class MeshRenderer : Component
+public sealed partial class MeshRenderer : Component
 {
     public Mesh? mesh;
     public Material? material;

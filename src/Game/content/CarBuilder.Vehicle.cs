@@ -73,6 +73,12 @@ public static partial class CarBuilder
         // how the vehicle cameras view the car; the attached camera rides at the driver's eye
         root.AddComponent<VehicleViewConfig>().driverView = view.transform;
         AddEffects(root, body, car, view.transform.localPosition, paint.HasValue);
+        // the catalogue's small cars rarely skid for long: their smoke builds up over seconds, not six
+        var tyres = root.AddComponent<VehicleTireEffects>();
+        tyres.minIntensityTime = 0.1f;
+        tyres.maxIntensityTime = 1.5f;
+        // a car at rest presses its tyres at full mark strength, so a skid's marks are as dark as its slip
+        tyres.intensity = 2f;
         root.SetActive(true);
         return root;
     }

@@ -34,6 +34,7 @@ public static class GroundMaterials
                 surfaceType = g.Surface,
             });
         }
+        TireSurfaces.AddTo(m);
         return m;
     }
 

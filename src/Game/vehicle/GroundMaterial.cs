@@ -17,7 +17,7 @@ public sealed class GroundMaterial
     /// <summary>Coefficient of the ground drag force on rolling wheels.</summary>
     public float drag = 0.1f;
     /// <summary>Tyre-mark renderer and particle emitter of this ground; the effects read them.</summary>
-    public object? marksRenderer;
-    public object? particleEmitter;
+    public TireMarksRenderer? marksRenderer;
+    public TireParticleEmitter? particleEmitter;
     public SurfaceType surfaceType = SurfaceType.Hard;
 }

@@ -135,7 +135,8 @@ public sealed class VehicleDamage : Component
         if (r == null || r.mesh == null) return null;
         int k = ownedFor.IndexOf(r);
         if (k >= 0 && ReferenceEquals(ownedMeshes[k], r.mesh)) return r.mesh;
-        var own = r.mesh.Copy();
+        // dents rewrite the vertices every repair frame: the window keeps the copy's buffers and updates them in place
+        var own = r.mesh.Clone().MarkDynamic();
         r.mesh = own;
         if (k >= 0) ownedMeshes[k] = own;
         else { ownedFor.Add(r); ownedMeshes.Add(own); }
@@ -249,7 +250,8 @@ public sealed class VehicleDamage : Component
             var work = colliderWork[i];
             if (work == null || work.vertices.Length != rest.Length)
             {
-                work = current.Copy(current.name + " (dented)");
+                work = current.Clone();
+                work.name = current.name + " (dented)";
                 colliderWork[i] = work;
             }
             else if (!ReferenceEquals(work, current))

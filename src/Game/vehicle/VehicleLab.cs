@@ -150,13 +150,15 @@ public sealed class VehicleLab : Component, IAutoplayBot
         (6.4f, new[] { Key.W, Key.A }),          // and round again
         (9.0f, new[] { Key.S }),                 // brake, then reverse
         (11.5f, new[] { Key.Space }),            // handbrake
-        (13.0f, Array.Empty<Key>()),
-        (14.0f, new[] { Key.Tab }),              // the next car
-        (14.1f, Array.Empty<Key>()),
-        (15.0f, new[] { Key.Enter }),            // and a reset
-        (15.1f, Array.Empty<Key>()),
+        (13.0f, new[] { Key.W }),
+        (14.5f, new[] { Key.W, Key.D }),         // circles on full lock: marks and smoke
+        (20.5f, Array.Empty<Key>()),
+        (22.0f, new[] { Key.Tab }),              // the next car
+        (22.1f, Array.Empty<Key>()),
+        (23.0f, new[] { Key.Enter }),            // and a reset
+        (23.1f, Array.Empty<Key>()),
     };
-    private const float LapLength = 16f;
+    private const float LapLength = 24f;
     private float _lapStart = -1f;
 
     private static readonly Key[] FreeDriveKeys = { Key.W, Key.S, Key.A, Key.D, Key.Space };
