@@ -362,7 +362,8 @@ public sealed class VehicleDamageTests
         Assert.Contains(mc.sharedMesh!.vertices.Select((v, i) => (v, i)), p => p.v != rest[p.i]);
 
         _damage.Repair();
-        Assert.True(_rig.RunUntil(() => !_damage.isRepairing, 8f) > 0f);
+        // 25 hits twist the bumper by some 36°, and it turns back at 5°/s: the repair takes about 8 s
+        Assert.True(_rig.RunUntil(() => !_damage.isRepairing, 20f) > 0f);
         Assert.Equal(rest, mc.sharedMesh!.vertices);
         Assert.Equal(0f, _damage.colliderDamage);
     }
