@@ -12,7 +12,7 @@ public static class ShowroomReflections
     public const string FloorName = "MirrorFloor";
     /// <summary>Edge of the mirror's texture: enough for the disc at full-HD on software GL, and cheap there.</summary>
     public const int MirrorResolution = 512;
-    public const float PaintReflectivity = 0.3f;
+    public const float PaintReflectivity = 0.4f;
     public const float FloorReflectivity = 0.5f;
     private const float DiscRadius = 2.82f, DiscThickness = 0.02f;
 
@@ -58,6 +58,9 @@ public static class ShowroomReflections
         paint.shader = ShaderKind.CubeReflective;
         paint.SetFloat("_Reflectivity", PaintReflectivity);
         var reflections = body.AddComponent<RealtimeReflections>();
+        // the room stands still around the car: a face a frame refreshes the whole cube ten times a
+        // second for a sixth of the cost (each face is a pass of its own on software GL)
+        reflections.oneFacePerFrame = true;
         reflections.materials.Add(paint);
         return reflections;
     }
