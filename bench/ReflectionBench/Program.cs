@@ -80,7 +80,7 @@ public static class Program
         }
         double mOn = Median(on), mOff = Median(off);
         Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {on.Count} + {off.Count} measured frames in blocks of {blockFrames} (first {skip} of each left out), GL renderer: {GlRenderer()}");
-        Console.WriteLine($"menu with reflections (cube 6 faces + mirror): median {mOn:0.00} ms, p90 {Percentile(on, 0.9):0.00} ms, {offscreenViews / (double)on.Count:0.0} off-screen views, {drawsOn / (double)on.Count:0} mesh draws per frame");
+        Console.WriteLine($"menu with reflections (cube face + mirror):     median {mOn:0.00} ms, p90 {Percentile(on, 0.9):0.00} ms, {offscreenViews / (double)on.Count:0.0} off-screen views, {drawsOn / (double)on.Count:0} mesh draws per frame");
         Console.WriteLine($"menu with reflections off:                      median {mOff:0.00} ms, p90 {Percentile(off, 0.9):0.00} ms, {drawsOff / (double)off.Count:0} mesh draws per frame");
         Console.WriteLine($"ratio on / off: {mOn / mOff:0.00}x (the off-screen passes cost {mOn - mOff:0.00} ms a frame)");
         Console.WriteLine($"planner with off-screen views: {planBytes / (double)planFrames:0.0} bytes per frame, {allocatingPlans} of {planFrames} frames allocated");

@@ -118,6 +118,17 @@ public sealed unsafe partial class Renderer
             Rlgl.SetMatrixProjection(view.projection);
         }
         if (view.invertCulling) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(CullFront); }
+        // only the part that will be read is drawn (a mirror's texture is read where the mirror is on screen)
+        var rect = view.drawRect;
+        bool scissor = rect.X > 0f || rect.Y > 0f || rect.Z < 1f || rect.W < 1f;
+        if (scissor)
+        {
+            int x0 = (int)MathF.Floor(rect.X * g.width), y0 = (int)MathF.Floor(rect.Y * g.height);
+            int x1 = (int)MathF.Ceiling(rect.Z * g.width), y1 = (int)MathF.Ceiling(rect.W * g.height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
 
         var sun = Vector3.Normalize(Gl(f.sunDirection));
         var sunCol = Vec(f.sunColor) * f.sunIntensity;
@@ -153,6 +164,7 @@ public sealed unsafe partial class Renderer
             Rlgl.EnableDepthMask();
         }
         Rlgl.DrawRenderBatchActive();
+        if (scissor) Rlgl.DisableScissorTest();
         if (view.invertCulling) Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();

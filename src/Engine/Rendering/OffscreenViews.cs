@@ -25,6 +25,12 @@ public sealed partial class CameraView
     public CameraClear clear;
     /// <summary>Point lights the view's surfaces may use.</summary>
     public int pixelLights = 4;
+    /// <summary>
+    /// The part of the target worth drawing, as shares of its width and height from the bottom left
+    /// (x0, y0, x1, y1). A render asked for while a screen camera is about to draw a surface covers
+    /// where that surface lies on the screen (a mirror's texture is read only there); else all of it.
+    /// </summary>
+    public Vector4 drawRect = new(0, 0, 1, 1);
     /// <summary>Material properties as they were when this view was planned (pooled; only materials with named properties).</summary>
     public readonly List<MaterialSnapshot> snapshots = new(4);
 
@@ -56,6 +62,9 @@ public sealed partial class RenderPlanner
     private Runtime? _rt;
     private RenderFrame? _f;
     private readonly List<MeshRenderer> _willVisible = new(16);
+    // the renderer and screen view whose OnWillRenderObject runs now
+    private MeshRenderer? _willRenderer;
+    private CameraView? _willView;
     private readonly List<MaterialSnapshot> _snapshotPool = new(16);
     private int _snapshotsUsed;
     private readonly Dictionary<Type, bool> _wantsWillRender = new();
@@ -151,6 +160,8 @@ public sealed partial class RenderPlanner
             Camera.current = cam;
             for (int i = 0; i < _willVisible.Count; i++)
             {
+                _willRenderer = _willVisible[i];
+                _willView = v;
                 var comps = _willVisible[i].gameObject.components;
                 for (int k = 0; k < comps.Count; k++)
                 {
@@ -161,6 +172,8 @@ public sealed partial class RenderPlanner
                 }
             }
             Camera.current = null;
+            _willRenderer = null;
+            _willView = null;
             _willVisible.Clear();
         }
         Freeze(v);
@@ -213,11 +226,36 @@ public sealed partial class RenderPlanner
         v.aspect = r.aspect;
         v.invertCulling = r.invertCulling;
         v.pixelLights = r.pixelLights;
+        v.drawRect = r.face < 0 && _willRenderer != null && _willView != null ? ScreenRect(_willRenderer, _willView) : new Vector4(0, 0, 1, 1);
         CullByMatrix(v, r.cullingMask, f);
         Freeze(v);
         r.target.renderCount++;
         f.offscreenViews.Add(v);
         Camera.current = prev;
+    }
+
+    /// <summary>Where the renderer's bounds fall on the view's screen (0..1 from the bottom left, a little margin); all of it when they reach behind the camera.</summary>
+    private static Vector4 ScreenRect(MeshRenderer mr, CameraView v)
+    {
+        var vp = v.projection * v.view;
+        var m = mr.transform.localToWorldMatrix;
+        var mesh = mr.mesh!;
+        Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? mesh.boundsMin.X : mesh.boundsMax.X,
+                                     (i & 2) == 0 ? mesh.boundsMin.Y : mesh.boundsMax.Y,
+                                     (i & 4) == 0 ? mesh.boundsMin.Z : mesh.boundsMax.Z);
+            var c = ViewMath.Mul(vp, new Vector4(Vector3.Transform(corner, m), 1f));
+            if (c.W <= 1e-4f) return new Vector4(0, 0, 1, 1);
+            var n = new Vector2(c.X, c.Y) / c.W;
+            lo = Vector2.Min(lo, n);
+            hi = Vector2.Max(hi, n);
+        }
+        const float margin = 0.01f;
+        return new Vector4(
+            Math.Clamp(lo.X * 0.5f + 0.5f - margin, 0f, 1f), Math.Clamp(lo.Y * 0.5f + 0.5f - margin, 0f, 1f),
+            Math.Clamp(hi.X * 0.5f + 0.5f + margin, 0f, 1f), Math.Clamp(hi.Y * 0.5f + 0.5f + margin, 0f, 1f));
     }
 
     /// <summary>Frustum culling against the planes of the view's own projection × view (oblique near planes included).</summary>

@@ -187,5 +187,26 @@ public sealed class CubeReflectionTests
         Assert.Equal(512, mirror.ReflectionTexture!.width);
         Assert.Same(mirror.ReflectionTexture, frame.offscreenViews[1].target);
         Assert.Same(Engine.Camera.main, frame.views.Single().camera);
+
+        // stepping to the next car hands the reflection over: still one cube camera
+        var menu = EngineObject.FindObjectOfType<MainMenu>()!;
+        menu.ChangeCar();
+        rt.Frame(1f / 60f);
+        planner.Plan(rt);
+        var next = Assert.Single(EngineObject.FindObjectsOfType<RealtimeReflections>());
+        Assert.NotSame(shown, next);
+        Assert.False(shown.CubeTexture?.IsCreated() ?? false);
+        Assert.Single(EngineObject.FindObjectsOfType<Engine.Camera>(), c => c.name == "CubemapCamera");
+
+        // leaving the menu takes every texture and hidden camera with it
+        var cube = next.CubeTexture!;
+        var mirrorTexture = mirror.ReflectionTexture!;
+        rt.LoadNow(0);
+        rt.Frame(1f / 60f);
+        Assert.Empty(planner.Plan(rt).offscreenViews);
+        Assert.False(cube.IsCreated());
+        Assert.False(mirrorTexture.IsCreated());
+        Assert.Null(SceneObject.Find("CubemapCamera"));
+        Assert.Equal(0, rt.ExceptionCount);
     }
 }

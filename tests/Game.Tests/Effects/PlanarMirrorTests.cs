@@ -62,6 +62,12 @@ public sealed class PlanarMirrorTests
         Assert.Equal(1024, mirror.ReflectionTexture.width);
         // the mirror's own plane is clipped away; the mirrored box is drawn
         Assert.Contains(view.opaque, i => i.material.name == "Car");
+        // only where the mirror lies on the screen is drawn: its middle inside, the top of the screen outside
+        var middle = ViewMath.Project(cam.projectionMatrix * cam.worldToCameraMatrix, mirror.transform.position);
+        float mx = middle.X * 0.5f + 0.5f, my = middle.Y * 0.5f + 0.5f;
+        Assert.InRange(mx, view.drawRect.X, view.drawRect.Z);
+        Assert.InRange(my, view.drawRect.Y, view.drawRect.W);
+        Assert.True(view.drawRect.W < 0.9f, $"the draw rectangle {view.drawRect} leaves out the sky above the mirror");
     }
 
     [Theory]
