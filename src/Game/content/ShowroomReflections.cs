@@ -12,7 +12,7 @@ public static class ShowroomReflections
     public const string FloorName = "MirrorFloor";
     /// <summary>Edge of the mirror's texture: enough for the disc at full-HD on software GL, and cheap there.</summary>
     public const int MirrorResolution = 512;
-    public const float PaintReflectivity = 0.4f;
+    public const float PaintReflectivity = 0.15f;
     public const float FloorReflectivity = 0.5f;
     private const float DiscRadius = 2.82f, DiscThickness = 0.02f;
 
