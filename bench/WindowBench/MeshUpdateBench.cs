@@ -97,7 +97,7 @@ public static class MeshUpdateBench
         var o = new SceneObject(name);
         var mr = o.AddComponent<MeshRenderer>();
         mr.mesh = m;
-        mr.material = new Material(name, new Engine.Color(0.1f, 0.1f, 0.1f, 1f)) { shader = MaterialShader.Marks, transparent = true };
+        mr.material = new Material(name, new Engine.Color(0.1f, 0.1f, 0.1f, 1f)) { shader = ShaderKind.Marks, transparent = true };
         return mr;
     }
 }

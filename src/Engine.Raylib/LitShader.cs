@@ -19,6 +19,8 @@ internal static class LitShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 prevMvp;
+        uniform mat4 projMatrix;   // planar reflection: this vertex to the reflection texture (projective)
+        out vec4 projCoord;
         out vec4 currClip;
         out vec4 prevClip;
         out vec3 fragPos;
@@ -34,6 +36,7 @@ internal static class LitShader
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             currClip = gl_Position;
             prevClip = prevMvp * vec4(vertexPosition, 1.0);
+            projCoord = projMatrix * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -49,7 +52,14 @@ internal static class LitShader
         in vec4 fragColor;
         in vec4 currClip;
         in vec4 prevClip;
+        in vec4 projCoord;
         uniform sampler2D texture0;
+        uniform samplerCube cubeTex;   // cube reflection, sampled along the mirrored view direction
+        uniform sampler2D reflTex;     // planar reflection, through projCoord
+        uniform vec4 reflectParams;    // x: 0 none, 1 cube, 2 planar; y: reflectivity
+        uniform vec4 pointPos[4];      // xyz position, w range
+        uniform vec4 pointColor[4];    // rgb colour times intensity
+        uniform int pointCount;
         uniform vec4 baseColor;
         uniform vec4 emission;
         uniform vec4 texST;      // scale xy, offset zw
@@ -85,7 +95,25 @@ internal static class LitShader
                 float sky = 0.75 + 0.25 * n.y;
                 float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.22;
                 vec3 light = ambient * (0.62 * sky) + sunColor * (0.62 * diffuse) + vec3(rim);
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= pointCount) break;
+                    vec3 toLight = pointPos[i].xyz - fragPos;
+                    float d = length(toLight);
+                    float fall = clamp(1.0 - (d * d) / (pointPos[i].w * pointPos[i].w), 0.0, 1.0);
+                    float pl = clamp((dot(n, toLight / max(d, 1e-4)) + 0.25) / 1.25, 0.0, 1.0);
+                    light += pointColor[i].rgb * (0.62 * pl * fall * fall);
+                }
                 col = albedo.rgb * light;
+                if (reflectParams.x > 0.5)
+                {
+                    // a clear coat: the reflection rises toward grazing angles
+                    float ndv = clamp(dot(n, v), 0.0, 1.0);
+                    float k = clamp(reflectParams.y + (1.0 - reflectParams.y) * 0.7 * pow(1.0 - ndv, 5.0), 0.0, 1.0);
+                    vec3 refl = reflectParams.x < 1.5 ? texture(cubeTex, reflect(-v, n)).rgb
+                                                     : texture(reflTex, projCoord.xy / max(projCoord.w, 1e-5)).rgb;
+                    col = mix(col, refl, k);
+                }
             }
             col += emission.rgb;
             if (fogColor.w > 0.5)

@@ -62,6 +62,7 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
         var img = Raylib.GenImageColor(4, 4, new RColor(255, 255, 255, 255));
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        InitOffscreen();
     }
 
     private static Texture2D MakeSoftDot(int size)
@@ -92,6 +93,8 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         DrawCalls = 0;
+        // views into render textures first, outside any screen target: ending a texture pass returns to the window
+        DrawOffscreenViews(f);
         MotionBlur? blur = null;
         for (int i = 0; i < f.extras.Count; i++) if (f.extras[i] is MotionBlur mb) { blur = mb; break; }
 
@@ -145,6 +148,7 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
     private void DrawView(RenderFrame f, CameraView view, int w, int h, bool first, bool motion)
     {
         var rs = f.settings;
+        _view = view;
         var clear = view.camera != null ? view.camera.clearFlags : CameraClear.SolidColor;
         _camRot = view.rotation;
         _aspect = w / (float)Math.Max(1, h);
@@ -173,6 +177,7 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
         SetVec4(_locFog, fog);
         Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
         SetMarksView(sun, sunCol, amb, fog, fogRange);
+        SetPointLights(f, view);
 
         _lastMat = null;
         _motion = motion;
@@ -269,7 +274,7 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
         }
         if (g.chunks.Length == 0) return;
         var mat = item.material;
-        if (mat.shader == MaterialShader.Marks) { DrawMarks(item, g); return; }
+        if (ReferenceEquals(mat.shader, ShaderKind.Marks)) { DrawMarks(item, g); return; }
         if (!ReferenceEquals(mat, _lastMat))
         {
             _lastMat = mat;
@@ -282,7 +287,9 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _lastTex;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
             if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+            BindReflection(mat);
         }
+        if (_reflectKind == 2) SetPlanarMatrix(item.world);
         var model = GlModel(item.world);
         if (_motion)
         {
@@ -419,6 +426,7 @@ public sealed unsafe partial class Renderer : IRenderDevice, IDisposable
         if (_sceneRt.Id != 0) Raylib.UnloadRenderTexture(_sceneRt);
         _smoothing.Dispose();
         DisposeVehicleEffects();
+        DisposeOffscreen();
         Raylib.UnloadShader(_shader);
     }
 }

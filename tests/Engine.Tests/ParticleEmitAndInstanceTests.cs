@@ -102,7 +102,7 @@ public class ParticleEmitAndInstanceTests
     public void A_renderer_copies_its_shared_material_and_mesh_on_first_use_and_keeps_the_copies()
     {
         var rt = new Runtime();
-        var shared = new Material("paint", Color.red) { shader = MaterialShader.Marks };
+        var shared = new Material("paint", Color.red) { shader = ShaderKind.Marks };
         var mesh = Primitives.MakeBox(Vector3.One).MarkDynamic();
         mesh.tangents = new Vector4[mesh.vertices.Length];
         var a = new SceneObject("a").AddComponent<MeshRenderer>();
@@ -113,7 +113,7 @@ public class ParticleEmitAndInstanceTests
         Assert.NotSame(shared, mine);
         Assert.Same(mine, a.material);
         Assert.Same(mine, a.instanceMaterial);
-        Assert.Equal(MaterialShader.Marks, mine.shader);
+        Assert.Equal(ShaderKind.Marks, mine.shader);
         mine.color = Color.blue;
         Assert.Equal(Color.red, b.material!.color);
         // a material assigned later is copied in its turn

@@ -18,6 +18,8 @@ namespace Engine;
 ///  Update       every frame; then the tweens; then routines and due delayed calls (Invoke).
 ///  LateUpdate   every frame after all updates, in ascending ExecutionOrder; then the virtual camera.
 ///  OnGUI        once per drawn frame, for immediate-mode overlays.
+///  OnWillRenderObject  while the frame is planned, once for each screen camera that sees the
+///               object's renderer (Camera.current is that camera).
 ///  OnDisable    synchronously when disabled or its object is deactivated, and before OnDestroy.
 ///  OnDestroy    at the end of the frame in which Destroy was called (only if it woke).
 ///  OnApplicationPause(bool), OnApplicationQuit  from the host.
@@ -70,6 +72,8 @@ public abstract class Component : EngineObject
     public virtual void Update() { }
     public virtual void LateUpdate() { }
     public virtual void OnGUI() { }
+    /// <summary>Called by the planner, with <see cref="Camera.current"/> set, before each screen camera that sees this object's renderer draws it.</summary>
+    public virtual void OnWillRenderObject() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
     public virtual void OnApplicationPause(bool paused) { }

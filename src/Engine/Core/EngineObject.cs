@@ -12,6 +12,14 @@ public abstract class EngineObject
 
     public virtual string name { get; set; } = "";
 
+    private static int _lastInstanceId;
+    private readonly int _instanceId = Interlocked.Increment(ref _lastInstanceId);
+    /// <summary>A number unique to this object for the life of the process (never reused).</summary>
+    public int GetInstanceID() => _instanceId;
+
+    /// <summary>Tool-facing flags (hidden, not saved); the engine only keeps them.</summary>
+    public HideFlags hideFlags;
+
     /// <summary>True while the object exists and has not been destroyed.</summary>
     public static bool Alive(EngineObject? o) => o is not null && !o.destroyMarked;
 
@@ -32,6 +40,16 @@ public abstract class EngineObject
 
     /// <summary>Destroys the object (a scene object with its children, or a component) at the end of the frame.</summary>
     public static void Destroy(EngineObject? o, float delay = 0f) => Runtime.Current.Destroy(o, delay);
+
+    /// <summary>Destroys the object now: its OnDisable and OnDestroy run before this returns; a render texture is released.</summary>
+    public static void DestroyImmediate(EngineObject? o)
+    {
+        if (!Alive(o)) return;
+        if (o is RenderTexture rt) { rt.Release(); return; }
+        if (o is Transform) { Runtime.Current.Destroy(o, 0f); return; }
+        o!.destroyMarked = true;
+        Runtime.Current.DestroyNow(o);
+    }
 
     public static T Instantiate<T>(T template) where T : EngineObject
         => Runtime.Current.Instantiate(template, null, null, null);

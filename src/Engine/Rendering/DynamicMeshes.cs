@@ -2,24 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Which surface program draws a material.</summary>
-public enum MaterialShader
-{
-    /// <summary>The lit surface: the material colour times the vertex colour, sun, sky and fog.</summary>
-    Lit,
-    /// <summary>
-    /// Tyre marks and decals: the colour comes from the material alone, the opacity is the material's
-    /// alpha times the vertex alpha (the vertex colour's other channels are ignored). Drawn blended and
-    /// without writing depth, lit by the sun like the ground under it.
-    /// </summary>
-    Marks,
-}
-
-public sealed partial class Material
-{
-    public MaterialShader shader;
-}
-
 public sealed partial class Mesh
 {
     /// <summary>Per-vertex tangents (xyz the direction, w the bitangent's sign); uploaded when the length matches the vertices.</summary>

@@ -85,7 +85,7 @@ public sealed partial class Material
     public bool doubleSided;
     public bool useVertexColors;
     public Material(string name = "material", Color? color = null) { this.name = name; if (color.HasValue) this.color = color.Value; }
-    public Material Clone() => (Material)MemberwiseClone();
+    public Material Clone() { var m = (Material)MemberwiseClone(); m.CopyPropertiesFrom(this); return m; }
 }
 
 /// <summary>Triangle mesh data. Bump <see cref="version"/> (or call <see cref="MarkChanged"/>) after editing.</summary>
@@ -150,12 +150,14 @@ public sealed partial class MeshRenderer : Component
     // the planner's record of where this renderer was drawn in the last two planned frames
     internal Matrix4x4 lastWorld, previousWorld;
     internal int plannedIn = -1;
+    // set by the planner's walk when a component of this object wants OnWillRenderObject
+    internal bool willRender;
 }
 
 public enum CameraClear { SolidColor, Skybox, Nothing }
 
 /// <summary>A rendering camera: the renderer draws the scene through every enabled one by depth.</summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
@@ -177,7 +179,8 @@ public sealed class Camera : Component
             var tagged = SceneObject.FindWithTag("MainCamera");
             var c = tagged?.GetComponent<Camera>();
             if (c != null && c.enabled) return c;
-            return Runtime.Current.FindObjectOfType<Camera>();
+            // cameras that render only on request (reflections) are disabled and never the main one
+            return Runtime.Current.FindEnabledCamera();
         }
     }
 

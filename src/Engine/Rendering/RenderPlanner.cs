@@ -13,7 +13,7 @@ public struct DrawItem
 }
 
 /// <summary>What one camera sees this frame.</summary>
-public sealed class CameraView
+public sealed partial class CameraView
 {
     public Camera camera = null!;
     public Vector3 position;
@@ -32,7 +32,7 @@ public sealed class CameraView
 }
 
 /// <summary>A frame's draw lists, produced by the planner and consumed by a device.</summary>
-public sealed class RenderFrame
+public sealed partial class RenderFrame
 {
     public readonly List<CameraView> views = new(2);
     internal readonly List<CameraView> pool = new(2);
@@ -75,7 +75,7 @@ public sealed class RecordingDevice : IRenderDevice
 /// culling (fog end or the renderer's own distance), opaque sorted front to back, transparent back
 /// to front.
 /// </summary>
-public sealed class RenderPlanner
+public sealed partial class RenderPlanner
 {
     private readonly RenderFrame _frame = new();
     private readonly List<Camera> _cams = new(4);
@@ -89,6 +89,13 @@ public sealed class RenderPlanner
     public RenderFrame Plan(Runtime rt)
     {
         var f = _frame;
+        BeginOffscreen(f, rt);
+        try { return PlanFrame(rt, f); }
+        finally { EndOffscreen(); }
+    }
+
+    private RenderFrame PlanFrame(Runtime rt, RenderFrame f)
+    {
         _plans++;
         foreach (var v in f.views) { v.Clear(); f.pool.Add(v); }
         f.views.Clear();
@@ -113,20 +120,23 @@ public sealed class RenderPlanner
                 var o = _stack.Pop();
                 if (!o.activeInHierarchy) continue;
                 var comps = o.components;
+                bool hasRenderer = false;
                 for (int i = 0; i < comps.Count; i++)
                 {
                     var c = comps[i];
                     if (!c.enabled || c.destroyMarked) continue;
                     switch (c)
                     {
-                        case MeshRenderer mr when mr.mesh != null && mr.material != null: _renderers.Add(mr); break;
+                        case MeshRenderer mr when mr.mesh != null && mr.material != null: _renderers.Add(mr); hasRenderer = true; break;
                         case Camera cam: _cams.Add(cam); break;
                         case Light l when sun == null && l.type == LightType.Directional: sun = l; break;
+                        case Light l when l.type == LightType.Point: CollectPointLight(l, f); break;
                         case ScreenText st: f.texts.Add(st); break;
                         case ScreenRect sr: f.rects.Add(sr); break;
                         case WorldText wt: worldTexts.Add(wt); break;
                     }
                 }
+                if (hasRenderer) MarkWillRender(comps);
                 var ch = o.transform.children;
                 for (int i = ch.Count - 1; i >= 0; i--) _stack.Push(ch[i].gameObject);
             }
@@ -137,9 +147,11 @@ public sealed class RenderPlanner
             f.sunColor = sun.color;
             f.sunIntensity = sun.intensity;
         }
+        else f.sunIntensity = 0f;   // no enabled sun: the scene is lit by its ambient and point lights only
         f.rects.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         f.texts.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         _cams.Sort((a, b) => a.depth.CompareTo(b.depth));
+        PlanQueued(rt);
 
         foreach (var cam in _cams)
         {
@@ -162,7 +174,9 @@ public sealed class RenderPlanner
             }
             (v.previousPosition, v.previousRotation, v.previousFieldOfView) = cam.previousPose;
             f.views.Add(v);
-            Cull(v, cam, f, rt);
+            if (cam.hasExplicitMatrices) CullScreenByMatrix(v, cam, f);
+            else Cull(v, cam, f, rt);
+            AfterScreenCull(v, cam, rt);
             for (int i = 0; i < worldTexts.Count; i++) v.texts.Add(worldTexts[i]);
         }
         var systems = rt.Systems;
@@ -189,7 +203,7 @@ public sealed class RenderPlanner
     private void Cull(CameraView v, Camera cam, RenderFrame f, Runtime rt)
     {
         var inv = Quaternion.Inverse(v.rotation);
-        float aspect = rt.App.screenWidth / (float)Math.Max(1, rt.App.screenHeight);
+        float aspect = cam.aspect;
         float tanY = MathF.Tan(v.fieldOfView * 0.5f * Mathx.Deg2Rad), tanX = tanY * aspect;
         float secY = MathF.Sqrt(1 + tanY * tanY), secX = MathF.Sqrt(1 + tanX * tanX);
         float far = v.far;
@@ -209,6 +223,7 @@ public sealed class RenderPlanner
                            && MathF.Abs(local.X) - radius * secX < local.Z * tanX
                            && MathF.Abs(local.Y) - radius * secY < local.Z * tanY;
             if (!visible) { v.culled++; continue; }
+            if (mr.willRender) _willVisible.Add(mr);
             if (mr.plannedIn != _plans)
             {
                 mr.previousWorld = mr.plannedIn == _plans - 1 ? mr.lastWorld : m;

@@ -29,6 +29,7 @@ public static class MenuScene
             paints[i] = car.transform.Find("Body")!.gameObject.GetComponent<MeshRenderer>()!.material!;
             cars[i] = car;
         }
+        ShowroomReflections.Add(turntable, cars);
 
         // the persistent race loader; the race entry starts the race through it
         new SceneObject("LevelLoader").AddComponent<LevelLoader>();

@@ -43,7 +43,7 @@ public static class TireSurfaces
             marks.mode = look.MarkMode;
             marks.material = new Material("tire marks " + look.Ground, look.Marks)
             {
-                shader = MaterialShader.Marks,
+                shader = ShaderKind.Marks,
                 transparent = true,
                 mainTexture = tread,
             };

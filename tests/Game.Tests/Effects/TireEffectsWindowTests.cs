@@ -56,7 +56,7 @@ public sealed class TireEffectsWindowTests
 
             var marksObj = new SceneObject("marks");
             var marks = marksObj.AddComponent<TireMarksRenderer>();
-            marks.material = new Material("marks", new Color(0.05f, 0.05f, 0.05f, 1f)) { shader = MaterialShader.Marks, transparent = true };
+            marks.material = new Material("marks", new Color(0.05f, 0.05f, 0.05f, 1f)) { shader = ShaderKind.Marks, transparent = true };
             marks.maxMarks = 64;
             marks.fadeOutRange = 0f;
 

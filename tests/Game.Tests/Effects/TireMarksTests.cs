@@ -23,7 +23,7 @@ public sealed class TireMarksTests
         o.SetActive(false);
         var m = o.AddComponent<TireMarksRenderer>();
         m.maxMarks = maxMarks;
-        m.material = new Material("marks", Color.black) { shader = MaterialShader.Marks, transparent = true };
+        m.material = new Material("marks", Color.black) { shader = ShaderKind.Marks, transparent = true };
         setup?.Invoke(m);
         o.SetActive(true);
         rt.Frame(1f / 60f);

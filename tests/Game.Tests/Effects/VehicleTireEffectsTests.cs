@@ -53,7 +53,7 @@ public sealed class VehicleTireEffectsTests
         {
             Assert.NotNull(g.marksRenderer);
             Assert.NotNull(g.particleEmitter);
-            Assert.Equal(MaterialShader.Marks, g.marksRenderer!.material!.shader);
+            Assert.Equal(ShaderKind.Marks, g.marksRenderer!.material!.shader);
             Assert.False(g.particleEmitter!.particles!.isPlaying);
         });
         Assert.Equal(MarkMode.PressureOnly, Ground(grounds, "Grass").marksRenderer!.mode);
