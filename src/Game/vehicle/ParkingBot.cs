@@ -9,9 +9,10 @@ namespace Drivon;
 /// "Vertical", "Jump"): pure pursuit on the route's polyline from the rear axle, a speed controller
 /// that brakes for every stop in time, backwards stretches for the parallel bays, and the handbrake
 /// once the car stands in the bay; then it holds still. The route is split at its stops into legs,
-/// each driven in one direction; a leg ends when the car has stopped at its last point.
+/// each driven in one direction; a leg ends when the car has stopped at its last point. A host sets
+/// <see cref="vehicle"/> and <see cref="route"/> and calls <see cref="WriteAxes"/> each frame.
 /// </summary>
-public sealed class ParkingBot : Component, IAutoplayBot
+public sealed class ParkingBot : Component
 {
     public VehicleController? vehicle;
     public IReadOnlyList<RoutePoint> route = Array.Empty<RoutePoint>();
@@ -46,6 +47,31 @@ public sealed class ParkingBot : Component, IAutoplayBot
 
     private static readonly string[] Axes = { "Horizontal", "Vertical", "Jump" };
 
+    /// <summary>
+    /// Picks up the route at the leg of the route point nearest the car, so a car put down somewhere
+    /// along it drives on from there; one already standing on the last point is parked.
+    /// </summary>
+    private void StartWhereTheCarIs(Vector3 pos)
+    {
+        int nearest = 0;
+        float best = float.MaxValue;
+        for (int k = 0; k < route.Count; k++)
+        {
+            float d = (route[k].Position - pos).LengthSquared();
+            if (d < best) { best = d; nearest = k; }
+        }
+        if ((route[^1].Position - pos).LengthSquared() < 1f)
+        {
+            parked = true;
+            return;
+        }
+        int start = 0;
+        for (int k = 1; k < nearest; k++)
+            if (route[k].Speed == 0f) { start = k; _leg++; }
+        BeginLeg(start);
+        _closest = nearest > start ? nearest - 1 : start;
+    }
+
     private void BeginLeg(int startIndex)
     {
         _legStart = startIndex;
@@ -57,16 +83,16 @@ public sealed class ParkingBot : Component, IAutoplayBot
         _holdTime = 0f;
     }
 
-    /// <summary>Called by the host each frame before input is read; writes the axes for this frame.</summary>
-    public void Drive(Runtime rt, ScriptedInput input)
+    /// <summary>Writes this frame's controls straight onto the axes (once per frame; a host calls it before input is latched).</summary>
+    public void WriteAxes(InputState input)
     {
+        var rt = Runtime.Current;
         if (rt.FrameCount == _lastFrame) return;
         _lastFrame = rt.FrameCount;
         var (steer, pedal, handbrake) = Decide(Time.deltaTime);
-        var i = rt.Input;
-        Set(i, "Horizontal", steer);
-        Set(i, "Vertical", pedal);
-        Set(i, "Jump", handbrake);
+        Set(input, "Horizontal", steer);
+        Set(input, "Vertical", pedal);
+        Set(input, "Jump", handbrake);
     }
 
     private static void Set(InputState input, string axis, float value)
@@ -80,13 +106,14 @@ public sealed class ParkingBot : Component, IAutoplayBot
         var vc = vehicle;
         if (vc == null || route.Count < 2 || !vc.isActiveAndEnabled) return (0f, 0f, 0f);
         if (parked) return (0f, 0f, 1f);
+        var t = vc.transform;
+        var pos = t.position;
         if (!_begun)
         {
             _begun = true;
-            BeginLeg(0);
+            StartWhereTheCarIs(pos);
+            if (parked) return (0f, 0f, 1f);
         }
-        var t = vc.transform;
-        var pos = t.position;
         var fwd = t.forward;
         bool reverse = route[_legEnd].Reverse;
         float dir = reverse ? -1f : 1f;

@@ -119,4 +119,26 @@ public sealed class LevelLayoutTests
             Assert.True(radius >= MinRadius, $"level {number}: the turn at point {i} {b} has a radius of {radius:0.0} m");
         }
     }
+
+    [Fact]
+    public void A_car_driven_off_the_open_roof_edge_lands_on_its_body_on_the_fall_floor()
+    {
+        var rig = new BotRig(9, 3, withBot: false);
+        // on the roof, facing its open east edge past the row's end
+        rig.car.transform.SetPositionAndRotation(new Vector3(4f, Storey(9), 49f), Rot.Euler(0f, 90f, 0f));
+        rig.rt.Input.Axis("Vertical")!.externalValue = 1f;
+        bool wheelOnFall = false;
+        for (int i = 0; i < 400 && rig.watcher.hits.Count == 0; i++)
+        {
+            rig.rt.Frame(BotRig.Step);
+            foreach (var w in rig.vc.wheelData)
+                if (w.grounded && w.hit.collider != null && w.hit.collider.gameObject.tag == "fall") wheelOnFall = true;
+        }
+        rig.rt.Input.Axis("Vertical")!.externalValue = float.NaN;
+        Assert.Contains(rig.watcher.hits, h => h.StartsWith("fall", StringComparison.Ordinal));
+        Assert.False(wheelOnFall);
+        Assert.True(rig.car.transform.position.Y < 0f);
+    }
+
+    private static float Storey(int level) => ParkingLevels.Get(level).Route[^1].Position.Y;
 }

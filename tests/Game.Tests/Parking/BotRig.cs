@@ -10,7 +10,7 @@ namespace Game.Tests.Parking;
 /// input axes, as the bot drives the game. It watches what the car touches and whether it stands
 /// parked: its whole footprint inside the "park" zone, stopped.
 /// </summary>
-internal sealed class ParkingRig
+internal sealed class BotRig
 {
     public const float Step = 0.02f;
 
@@ -35,7 +35,7 @@ internal sealed class ParkingRig
         }
     }
 
-    public ParkingRig(int number, int carIndex, bool withBot = true)
+    public BotRig(int number, int carIndex, bool withBot = true)
     {
         Log.ToConsole = false;
         Log.Enabled = true;
@@ -54,7 +54,7 @@ internal sealed class ParkingRig
         bot.vehicle = vc;
         bot.route = level.Route;
         bot.enabled = withBot;
-        var script = new ScriptedInput { driver = (r, s) => { if (bot.isActiveAndEnabled) bot.Drive(r, s); } };
+        var script = new ScriptedInput { driver = (r, s) => { if (bot.isActiveAndEnabled) bot.WriteAxes(r.Input); } };
         rt.Input.source = script;
     }
 
