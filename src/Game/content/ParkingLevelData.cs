@@ -116,9 +116,10 @@ internal static class ParkingLevelData
         {
             new Slab(V(-6, -6), V(30, 30), 0),
             RowAt(V(17, 23.5f), 0, 5, 2),
+            Row(V(28, 10), 180, 5),
             new Wall(V(-6, 29.8f), V(30, 29.8f)),
             new Island(V(-5, 12), V(-2, 27)),
-            new Cone(V(8, 9)), new Cone(V(12, 9)), new Cone(V(16, 9)),
+            new Cone(V(8, 9)), new Cone(V(10, 9)),
         };
         p.AddRange(Lamps(V(-5.5f, -5.5f), V(29.5f, 28.5f), 0, 17f));
         return Level(2, "A first turn", r, 0, p);

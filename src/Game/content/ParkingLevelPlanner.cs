@@ -174,7 +174,7 @@ internal sealed class Planner
     private void PlaceGroundAround()
     {
         var centre2 = (_out.min + _out.max) * 0.5f;
-        var extent = _out.max - _out.min + new Vector2(160f, 160f);
+        var extent = _out.max - _out.min + new Vector2(900f, 900f);
         if (float.IsNaN(_fallY))
         {
             // drivable grass a touch below the lot, far beyond its edges
