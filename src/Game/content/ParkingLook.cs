@@ -50,20 +50,21 @@ public static class ParkingLook
         var b = new Primitives.Builder { color = Color.Hex("#33373F") };
         Primitives.AddBox(b, new Vector3(0f, 0.03f, 0f), new Vector3(0.5f, 0.06f, 0.5f));
         b.color = Palette.Orange;
-        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0f, 0.06f, 0f), 0.22f, 0.05f, 0.64f, 10);
+        // cylinders are built about their middle
+        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0f, 0.38f, 0f), 0.22f, 0.05f, 0.64f, 10);
         b.color = Color.Hex("#F5F2EA");
-        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0f, 0.3f, 0f), 0.145f, 0.115f, 0.12f, 10);
+        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0f, 0.36f, 0f), 0.165f, 0.133f, 0.12f, 10);
         return b.Build("cone");
     }
 
     private static Mesh MakeTree()
     {
         var b = new Primitives.Builder { color = Color.Hex("#8D6346") };
-        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0, 0f, 0), 0.22f, 0.17f, 1.4f, 8);
+        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0, 0.7f, 0), 0.22f, 0.17f, 1.4f, 8);
         b.color = Palette.GrassDark;
-        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0, 1.2f, 0), 1.3f, 0f, 2.8f, 9);
+        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0, 2.4f, 0), 1.3f, 0f, 2.8f, 9);
         b.color = Color.Hex("#4E9A2F");
-        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0, 2.6f, 0), 0.9f, 0f, 1.9f, 9);
+        Primitives.AddCylinder(b, Matrix4x4.CreateTranslation(0, 3.35f, 0), 0.9f, 0f, 1.9f, 9);
         return b.Build("tree");
     }
 
