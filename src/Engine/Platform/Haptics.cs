@@ -24,6 +24,15 @@ public sealed class HapticsDevice
         Played.Add(preset);
         Log.Info($"haptic: {preset}");
     }
+
+    /// <summary>Times the platform's own default vibration was asked for (not one of the presets).</summary>
+    public int vibrations { get; private set; }
+
+    public void Vibrate()
+    {
+        vibrations++;
+        Log.Info("haptic: vibrate");
+    }
 }
 
 public static class Haptics
@@ -33,4 +42,10 @@ public static class Haptics
 
     public static void Initialize() => Device.Initialize();
     public static void Play(HapticPreset preset) => Device.Play(preset);
+}
+
+/// <summary>The phone itself: its default vibration, without the haptics library's patterns.</summary>
+public static class Handheld
+{
+    public static void Vibrate() => Haptics.Device.Vibrate();
 }

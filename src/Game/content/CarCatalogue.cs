@@ -22,7 +22,7 @@ public sealed record CatalogueCar(
     public bool Drives(bool front) => Drive == DriveLayout.All || (Drive == DriveLayout.Front) == front;
 }
 
-/// <summary>The five cars, by car index ("CarIndex"); the menu's showroom offers the first three.</summary>
+/// <summary>The five cars, by car index ("CarIndex"); the menu's showroom offers all of them.</summary>
 public static class CarCatalogue
 {
     public static readonly CatalogueCar Hatch = new("hatch", "#3BB273", CarShape.Base,
@@ -47,5 +47,5 @@ public static class CarCatalogue
     public static readonly CatalogueCar[] All = { Hatch, Coupe, Van, Suv, Pickup };
 
     /// <summary>How many of the cars, from the first, the menu's showroom offers.</summary>
-    public const int ShowroomCount = 3;
+    public const int ShowroomCount = 5;
 }

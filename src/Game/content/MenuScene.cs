@@ -11,7 +11,8 @@ namespace Game;
 public static class MenuScene
 {
     public const string Name = "MainMenu";
-    public const int LevelCount = 12;
+    public const int LevelCount = ParkingLevels.Count;
+    private const int LevelColumns = 7;
 
     public static void Build()
     {
@@ -72,11 +73,12 @@ public static class MenuScene
         // ---- level selection panel: the sheet in the middle, BACK in the corner beside it
         var sheet = ui.Panel("LevelSheet", selArea, UiBuilder.Center, Vector2.Zero, new Vector2(860, 520));
         ui.Text("Heading", sheet.rectTransform, UiBuilder.TopCenter, new Vector2(0, -16), new Vector2(600, 66), "SELECT LEVEL", 50, UiColors.DeepBlue, TextAnchor.MiddleCenter, true);
+        // seven to a row, three rows under the heading
         var buttons = new Button[LevelCount];
         for (int i = 0; i < LevelCount; i++)
         {
-            int col = i % 4, row = i / 4;
-            buttons[i] = LevelButton(ui, sheet.rectTransform, i, new Vector2(-300 + col * 200, 100 - row * 126));
+            int col = i % LevelColumns, row = i / LevelColumns;
+            buttons[i] = LevelButton(ui, sheet.rectTransform, i, new Vector2((col - (LevelColumns - 1) * 0.5f) * 118f, 80 - row * 122));
         }
         var back = ui.Button("BackButton", selArea, UiBuilder.BottomLeft, new Vector2(20, 20), new Vector2(170, 70), "BACK", null, ButtonStyle.Secondary, 30);
 
@@ -168,7 +170,7 @@ public static class MenuScene
     /// <summary>A level button with its three faces (passed, next, locked), each with the number as its first child.</summary>
     private static Button LevelButton(UiBuilder ui, RectTransform parent, int index, Vector2 pos)
     {
-        var size = new Vector2(170, 104);
+        var size = new Vector2(104, 104);
         var rt = ui.Object("Level" + (index + 1).ToString(CultureInfo.InvariantCulture), parent, UiBuilder.Center, pos, size);
         var hit = rt.gameObject.AddComponent<Image>();
         hit.color = Color.clear;
@@ -176,16 +178,16 @@ public static class MenuScene
         var b = rt.gameObject.AddComponent<Button>();
 
         var passed = ui.Box("Passed", rt, UiBuilder.Center, Vector2.Zero, size, UiColors.Green, 20);
-        ui.Title("Number", passed.rectTransform, UiBuilder.Center, new Vector2(-14, 0), size, "", 48);
-        ui.Image("Check", passed.rectTransform, UiBuilder.TopRight, new Vector2(-8, -8), new Vector2(40, 40), UiSprites.CheckMark);
+        ui.Title("Number", passed.rectTransform, UiBuilder.Center, new Vector2(-6, -4), size, "", 44);
+        ui.Image("Check", passed.rectTransform, UiBuilder.TopRight, new Vector2(-6, -6), new Vector2(30, 30), UiSprites.CheckMark);
 
         var next = ui.Box("Next", rt, UiBuilder.Center, Vector2.Zero, size, UiColors.Accent, 20);
         next.outlineColor = Color.white; next.outlineWidth = 5f;
-        ui.Title("Number", next.rectTransform, UiBuilder.Center, Vector2.Zero, size, "", 52);
+        ui.Title("Number", next.rectTransform, UiBuilder.Center, Vector2.Zero, size, "", 48);
 
         var locked = ui.Box("Locked", rt, UiBuilder.Center, Vector2.Zero, size, Color.Hex("#9AA5B1"), 20);
-        ui.Text("Number", locked.rectTransform, UiBuilder.Center, new Vector2(-24, 0), size, "", 44, Color.Hex("#5C6773"), TextAnchor.MiddleCenter, true);
-        ui.Image("Padlock", locked.rectTransform, UiBuilder.MiddleRight, new Vector2(-14, 0), new Vector2(48, 48), UiSprites.Padlock, UiColors.DeepBlue);
+        ui.Text("Number", locked.rectTransform, UiBuilder.Center, new Vector2(0, 16), size, "", 36, Color.Hex("#5C6773"), TextAnchor.MiddleCenter, true);
+        ui.Image("Padlock", locked.rectTransform, UiBuilder.BottomCenter, new Vector2(0, 8), new Vector2(38, 38), UiSprites.Padlock, UiColors.DeepBlue);
         b.targetGraphic = hit;
         return b;
     }

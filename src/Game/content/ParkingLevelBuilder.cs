@@ -128,7 +128,8 @@ public static class ParkingLevelBuilder
     }
 
     /// <summary>
-    /// The parked car's four hazard lights, dark until its animator blinks them (a car the player hits).
+    /// The parked car's four hazard lights and its animator, disabled: the lights stay dark until the
+    /// player's car touches this one and the animator blinks them.
     /// </summary>
     private static void AddHazardLights(SceneObject car, CatalogueCar model)
     {
@@ -143,7 +144,9 @@ public static class ParkingLevelBuilder
             l.SetActive(false);
             lights.Add(l);
         }
-        // PARKED-CAR ANIMATOR: the engine's animator blinks these lights; it is added here once it exists.
-        _ = lights;
+        var animator = car.AddComponent<Animator>();
+        animator.period = 0.8f;
+        animator.targets.AddRange(lights);
+        animator.enabled = false;
     }
 }

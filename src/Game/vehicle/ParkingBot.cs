@@ -9,10 +9,11 @@ namespace Drivon;
 /// "Vertical", "Jump"): pure pursuit on the route's polyline from the rear axle, a speed controller
 /// that brakes for every stop in time, backwards stretches for the parallel bays, and the handbrake
 /// once the car stands in the bay; then it holds still. The route is split at its stops into legs,
-/// each driven in one direction; a leg ends when the car has stopped at its last point. A host sets
-/// <see cref="vehicle"/> and <see cref="route"/> and calls <see cref="WriteAxes"/> each frame.
+/// each driven in one direction; a leg ends when the car has stopped at its last point. In the
+/// parking scene it is the autoplay's pilot and finds the car and the level itself; elsewhere a host
+/// sets <see cref="vehicle"/> and <see cref="route"/> and calls <see cref="WriteAxes"/> each frame.
 /// </summary>
-public sealed class ParkingBot : Component
+public sealed class ParkingBot : Component, IParkingPilot
 {
     public VehicleController? vehicle;
     public IReadOnlyList<RoutePoint> route = Array.Empty<RoutePoint>();
@@ -81,6 +82,21 @@ public sealed class ParkingBot : Component
         _closest = _legStart;
         _integral = 0f;
         _holdTime = 0f;
+    }
+
+    /// <summary>The autoplay's pilot: drives the scene's car along the level being played.</summary>
+    public void Drive(GamePlay game, ref DriveAxes axes)
+    {
+        if (vehicle == null || !vehicle.isActiveAndEnabled)
+        {
+            vehicle = game.Loader != null ? game.Loader.GetComponent<VehicleController>() : VehicleController.instance;
+            var root = game.level != null ? game.level.GetComponent<ParkingLevelRoot>() : null;
+            if (root != null) route = root.level.Route;
+        }
+        var (steer, pedal, handbrake) = Decide(Time.deltaTime);
+        axes.steer = steer;
+        axes.throttle = pedal;
+        axes.handbrake = handbrake;
     }
 
     /// <summary>Writes this frame's controls straight onto the axes (once per frame; a host calls it before input is latched).</summary>

@@ -62,6 +62,9 @@ public sealed class LevelLayoutTests
             var lights = c.GetComponentsInChildren<MeshRenderer>(true);
             Assert.Equal(4, lights.Length);
             Assert.All(lights, l => Assert.False(l.gameObject.activeSelf));
+            var animator = c.GetComponent<Animator>()!;
+            Assert.False(animator.enabled);
+            Assert.Equal(lights.Select(l => l.gameObject), animator.targets);
         }
         Assert.All(SceneObject.FindGameObjectsWithTag("waypoint"), w => Assert.True(w.GetComponent<BoxCollider>()!.isTrigger));
         int colliders = level.GetComponentsInChildren<Collider>(true).Length;

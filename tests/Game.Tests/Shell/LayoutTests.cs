@@ -23,7 +23,8 @@ public sealed class LayoutTests
     public static IEnumerable<object[]> ScreenNames() => new[]
     {
         "boot", "menu", "level selection", "unlock dialog", "lock dialog", "loading dialog", "exit dialog", "rate dialog",
-        "race before start", "race", "race with the debug panel", "win panel", "lose panel", "parking",
+        "race before start", "race", "race with the debug panel", "win panel", "lose panel",
+        "parking", "parking paused", "parking complete", "parking failed",
     }.Select(s => new object[] { s });
 
     [Theory]
@@ -134,7 +135,7 @@ public sealed class LayoutTests
         Shown Sheet()
         {
             var s = Parts(null, "LevelSheet", "BackButton");
-            var inSheet = Parts("LevelSheet", new[] { "Heading" }.Concat(Enumerable.Range(1, 12).Select(i => "Level" + i.ToString(CultureInfo.InvariantCulture))).ToArray());
+            var inSheet = Parts("LevelSheet", new[] { "Heading" }.Concat(Enumerable.Range(1, 21).Select(i => "Level" + i.ToString(CultureInfo.InvariantCulture))).ToArray());
             s.apart.AddRange(inSheet.apart);
             s.inside.Add((Box("LevelSheet"), inSheet.apart[0]));
             return s;
@@ -178,11 +179,32 @@ public sealed class LayoutTests
                 Run(rt, 240);
                 return () => Parts(null, "HomeButton", "PlayerPos", "LevelNumber", "ProgressBar", "?DebugToggle");
             case "parking":
+            case "parking paused":
+            case "parking complete":
+            case "parking failed":
                 tap.Tap(Find("PlayButton"));
                 tap.Tap(Find("Level1"));
                 Assert.True(Until(rt, () => Scenes.GetActiveScene().name == "GamePlay", 5f) >= 0f, "the parking scene never opened");
                 Run(rt, 2);
-                return () => Parts(null, "MenuButton");
+                var game = Drivon.GamePlay.instance!;
+                if (screen == "parking paused")
+                {
+                    tap.Tap(Find("PauseButton"));
+                    return () => Dialog("PauseMenu", "Title", "ResumeButton", "RestartButton", "MenuButton");
+                }
+                if (screen == "parking complete")
+                {
+                    game.controls!.SetActive(false);
+                    game.LevelComplete();
+                    return () => Dialog("GameComplete", "Title", "Message", "NextButton", "RestartButton", "MenuButton");
+                }
+                if (screen == "parking failed")
+                {
+                    game.GameFailed();
+                    return () => Dialog("GameOver", "Title", "Message", "ReviveButton", "RestartButton", "MenuButton");
+                }
+                return () => Parts(null, "PauseButton", "LevelTitle", "CameraButton", "CheckpointButton", "RespawnButton",
+                    "SteerLeftButton", "SteerRightButton", "GasButton", "BrakeButton", "HandbrakeButton");
             case "race with the debug panel":
                 tap.Tap(Find("RaceButton"));
                 tap.Tap(Find("DebugToggle"));

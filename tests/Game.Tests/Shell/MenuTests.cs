@@ -47,7 +47,7 @@ public sealed class MenuTests
             tap.Tap(next);
             seen.Add(Prefs.GetInt(MainMenu.CarIndexKey));
         }
-        Assert.Equal(new[] { 1, 2, 0 }, seen);
+        Assert.Equal(new[] { 1, 2, 3, 4, 0 }, seen);
         Assert.True(menu.cars[0].activeSelf);
     }
 

@@ -13,16 +13,16 @@ public sealed class CarCatalogueTests
     public static IEnumerable<object[]> Cars() => Enumerable.Range(0, CarCatalogue.All.Length).Select(i => new object[] { i });
 
     [Fact]
-    public void The_catalogue_holds_the_five_cars_and_the_showroom_the_first_three()
+    public void The_catalogue_holds_the_five_cars_and_the_showroom_all_five()
     {
         Assert.Equal(new[] { "hatch", "coupe", "van", "SUV", "pickup" }, CarCatalogue.All.Select(c => c.Name));
-        Assert.Equal(3, CarCatalogue.ShowroomCount);
+        Assert.Equal(5, CarCatalogue.ShowroomCount);
         var b = GameBuild.Create();
         var rt = NewRuntime(b);
         rt.LoadNow(b.IndexOf("MainMenu"));
         var menu = EngineObject.FindObjectOfType<MainMenu>()!;
-        Assert.Equal(3, menu.cars.Length);
-        for (int i = 0; i < 3; i++)
+        Assert.Equal(5, menu.cars.Length);
+        for (int i = 0; i < 5; i++)
         {
             Assert.All(menu.cars[i].GetComponentsInChildren<Transform>(true), t => Assert.Equal(Vector3.One, t.localScale));
             var wheels = menu.cars[i].GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.name == "Wheel").ToArray();
