@@ -87,7 +87,8 @@ public sealed class ParkingBot : Component, IParkingPilot
     /// <summary>The autoplay's pilot: drives the scene's car along the level being played.</summary>
     public void Drive(GamePlay game, ref DriveAxes axes)
     {
-        if (vehicle == null || !vehicle.isActiveAndEnabled)
+        // until the scene has set its level up (the car in play, the level's copy) look again each frame
+        if (vehicle == null || !vehicle.isActiveAndEnabled || route.Count < 2)
         {
             vehicle = game.Loader != null ? game.Loader.GetComponent<VehicleController>() : VehicleController.instance;
             var root = game.level != null ? game.level.GetComponent<ParkingLevelRoot>() : null;

@@ -26,7 +26,7 @@ public sealed class AutoplayRunTests
             GameSummary.Sink = (key, value) => host.summary[key] = value;
             Prefs.SetInt("Level", 1);
             Prefs.SetInt("UnlockedLevel", 1);
-            Prefs.SetInt("CarIndex", 1);
+            Prefs.SetInt("CarIndex", 0);
             Assert.True(host.Start());
             var rt = host.runtime;
             int failedPanels = 0, levelsSeen = 0;
@@ -50,6 +50,43 @@ public sealed class AutoplayRunTests
             Assert.Equal(21, Prefs.GetInt("Level"));
             Assert.Equal(22, Prefs.GetInt("UnlockedLevel"));
             Assert.Equal(21, Prefs.GetInt("wincount"));
+            Assert.Contains("\"exceptions\":0", host.Summary());
+        }
+        finally
+        {
+            GameSummary.Sink = null;
+            Log.CloseFile();
+            Log.Enabled = true;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_car_of_the_menu_is_driven_into_the_bay_of_the_first_ramp_level(int car)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "parkcar-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var o = HostOptions.Parse(new[] { "--headless", "--autoplay", "--scene", "GamePlay" });
+            o.dataDir = dir;
+            var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
+            Log.ToConsole = false;
+            ShellAds.Override = null;
+            GameSummary.Sink = (key, value) => host.summary[key] = value;
+            Prefs.SetInt("Level", 8);
+            Prefs.SetInt("UnlockedLevel", 8);
+            Prefs.SetInt("CarIndex", car);
+            Assert.True(host.Start());
+            var rt = host.runtime;
+            float par = ParkingLevels.Get(8).ParSeconds;
+            for (float t = 0f; t < par && Prefs.GetInt("wincount") == 0; t += 1f / 60f) rt.Frame(1f / 60f);
+            Assert.Equal(1, Prefs.GetInt("wincount"));
+            Assert.Equal(9, Prefs.GetInt("UnlockedLevel"));
             Assert.Contains("\"exceptions\":0", host.Summary());
         }
         finally
