@@ -81,6 +81,54 @@ public static class ParkingSimBench
         return new Drive(number, carIndex, frames, sw.Elapsed.TotalSeconds, Math.Max(cpu, 1e-6), bytes, allocating, maxFrame, l.bot.parked, l.rt.ExceptionCount);
     }
 
+    /// <summary>
+    /// The parking scene itself, as <c>--headless --autoplay --scene GamePlay</c> runs it (panels, controls,
+    /// cameras, the car's triggers and the bot as the autoplay's pilot): the frames of one level from the
+    /// 120th until the level completes, three times after a throwaway one. --parking-scene [level] [car]
+    /// </summary>
+    public static int RunScene(string[] args)
+    {
+        int level = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 20;
+        int car = args.Length > 2 && int.TryParse(args[2], out var c) ? c : 0;
+        for (int run = 0; run < 4; run++)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "parking-bench-" + Environment.ProcessId + "-" + run);
+            Directory.CreateDirectory(dir);
+            var o = HostOptions.Parse(new[] { "--headless", "--autoplay", "--scene", "GamePlay" });
+            o.dataDir = dir;
+            var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
+            Log.ToConsole = false;
+            Prefs.SetInt("Level", level);
+            Prefs.SetInt("UnlockedLevel", level);
+            Prefs.SetInt("CarIndex", car);
+            if (!host.Start()) return 1;
+            var rt = host.runtime;
+            for (int i = 0; i < 120; i++) rt.Frame(Dt);
+            int frames = 0, allocating = 0;
+            long bytes = 0;
+            var sw = Stopwatch.StartNew();
+            int limit = (int)(ParkingLevels.Get(level).ParSeconds / Dt);
+            while (Prefs.GetInt("wincount") == 0 && frames < limit)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                rt.Frame(Dt);
+                long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+                frames++;
+                bytes += d;
+                if (d > 0) allocating++;
+            }
+            sw.Stop();
+            Log.CloseFile();
+            bool won = Prefs.GetInt("wincount") > 0;
+            if (run > 0)
+                Console.WriteLine($"parking scene, level {level} ({CarCatalogue.All[car].Name}), run {run}: {frames} frames ({frames * Dt:0.0} s) in " +
+                                  $"{sw.Elapsed.TotalMilliseconds:0} ms = {frames * Dt / sw.Elapsed.TotalSeconds:0}x real time; {bytes} bytes in {allocating} frames; " +
+                                  $"completed {won}, {rt.ExceptionCount} exceptions");
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
     public static bool Verbose;
     public static int Rounds = 3;
 
