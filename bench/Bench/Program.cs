@@ -54,6 +54,12 @@ public static class Program
             // vehicle physics steps per second, engine against a bare Jitter2 loop, 1 to 128 cars
             return VehicleBench.Run(args);
         }
+        if (args.Length > 0 && args[0] == "--parking-scene") return ParkingSimBench.RunScene(args);
+        if (args.Length > 0 && args[0] == "--parking")
+        {
+            // a parking level with one car and the bot driving: --parking [level] [car]
+            return ParkingSimBench.Run(args);
+        }
         if (args.Length > 0 && args[0] == "--race-run")
         {
             // a long headless race for profilers: --race-run [frames]

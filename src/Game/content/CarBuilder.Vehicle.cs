@@ -6,6 +6,9 @@ namespace Game;
 
 public static partial class CarBuilder
 {
+    /// <summary>The layer of the wheel colliders, so a level can hide surfaces from the wheels' rays alone.</summary>
+    public const int WheelLayer = 12;
+
     /// <summary>
     /// A driving car of the catalogue, standing with its wheels on the ground at the object's origin
     /// (give or take the spring's sag). Layout: child 0 is the body group ("MiniCar": the car's own view
@@ -57,7 +60,7 @@ public static partial class CarBuilder
         for (int i = 0; i < 4; i++)
         {
             bool front = i < 2;
-            var wo = new SceneObject("Wheel" + names[i] + "Collider");
+            var wo = new SceneObject("Wheel" + names[i] + "Collider") { layer = WheelLayer };
             wo.transform.SetParent(root.transform, false);
             // the collider's centre is the wheel at full compression; it hangs half its travel lower at rest
             wo.transform.localPosition = positions[i] + new Vector3(0f, car.Suspension * 0.5f, 0f);

@@ -97,6 +97,8 @@ public static class GamePlayScene
         game.resultText = panels.result;
         flowObj.AddComponent<ParkingKeys>();
         flowObj.AddComponent<ParkingAutoplay>().nextButton = panels.next;
+        // the pilot the autoplay hands the driving to: the level's route, driven like a player
+        flowObj.AddComponent<ParkingBot>();
 
         // the buttons, wired as the designer would
         hud.pause.onClick.AddListener(game.pauseFunction);

@@ -51,6 +51,8 @@ public sealed class ParkingAutoplayTests
         {
             var host = Host(dir, () => Prefs.SetInt("Level", 1));
             var rt = host.runtime;
+            // this pilot stands in for the scene's own route driver
+            EngineObject.Destroy(EngineObject.FindObjectOfType<ParkingBot>());
             var pilot = new SceneObject("Pilot").AddComponent<StraightPilot>();
             var game = GamePlay.instance!;
             var car = game.Loader!;
