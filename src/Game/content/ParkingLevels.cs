@@ -34,5 +34,12 @@ public static class ParkingLevels
     public static ParkingLevel Get(int number) => All[number - 1];
 
     /// <summary>A template (outside every scene) of the level's layout, for Instantiate.</summary>
-    public static SceneObject CreateTemplate(int number) => ParkingLevelBuilder.Build(Get(number));
+    public static SceneObject CreateTemplate(int number)
+    {
+        var level = Get(number);
+        var root = ParkingLevelBuilder.Build(level);
+        // the garage door at the entrance, the lamp over the bay and the advert board beside it
+        ParkingProps.AddTo(root, level);
+        return root;
+    }
 }

@@ -69,8 +69,12 @@ public sealed class LevelLayoutTests
         Assert.All(SceneObject.FindGameObjectsWithTag("waypoint"), w => Assert.True(w.GetComponent<BoxCollider>()!.isTrigger));
         int colliders = level.GetComponentsInChildren<Collider>(true).Length;
         Assert.InRange(colliders, 10, 200);
-        // static visuals merged by material
-        var renderers = level.GetComponentsInChildren<MeshRenderer>(false);
+        // static visuals merged by material; the props (the door that opens, the lamp that flickers, the
+        // board that changes) and the tyre marks of each ground keep their own renderers
+        var props = level.transform.Find("Props");
+        Assert.NotNull(props);
+        var renderers = level.GetComponentsInChildren<MeshRenderer>(false)
+            .Where(r => !r.transform.IsChildOf(props!) && r.GetComponent<Drivon.TireMarksRenderer>() == null).ToArray();
         Assert.InRange(renderers.Length, 3, 7);
         bool elevated = ParkingLevels.Get(number).Route.Any(p => p.Position.Y > 0.5f);
         var falls = SceneObject.FindGameObjectsWithTag("fall");
