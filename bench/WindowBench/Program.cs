@@ -41,6 +41,10 @@ public static unsafe class Program
         string? screenshot = null;
         bool blurAb = false;
         bool msaa = false;
+        string scene = "2";
+        int parkingLevel = 0;
+        // what to leave out, to see what a frame pays for: hud, points (point lights), sky
+        var without = new HashSet<string>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -50,15 +54,25 @@ public static unsafe class Program
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 case "--blur-ab": blurAb = true; break;
                 case "--msaa": msaa = true; break;
+                // a parking level instead of the first race level: the scene "GamePlay" with its bot
+                case "--without" when i + 1 < args.Length: without.Add(args[++i]); break;
+                case "--parking" when i + 1 < args.Length: parkingLevel = int.Parse(args[++i]); scene = "GamePlay"; break;
                 case "--size" when i + 1 < args.Length:
                     var v = args[++i].Split('x'); width = int.Parse(v[0]); height = int.Parse(v[1]); break;
-                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE] [--msaa] [--blur-ab]"); return 2;
+                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE] [--msaa] [--blur-ab] [--parking LEVEL]"); return 2;
             }
         }
 
-        var o = HostOptions.Parse(new[] { "--autoplay", "--scene", "2" });
+        var o = HostOptions.Parse(new[] { "--autoplay", "--scene", scene });
         o.width = width; o.height = height;
         o.dataDir = Path.Combine(Path.GetTempPath(), "slide-window-bench-" + Environment.ProcessId);
+        if (parkingLevel > 0)
+        {
+            // the level to play, stored as the level selection stores it
+            Directory.CreateDirectory(o.dataDir);
+            File.WriteAllText(Path.Combine(o.dataDir, "prefs.json"),
+                "{\"version\":1,\"entries\":{\"Level\":{\"int\":" + parkingLevel + "},\"UnlockedLevel\":{\"int\":21}}}");
+        }
         var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
         Log.ToConsole = false;
         if (!host.Start()) return 3;
@@ -80,6 +94,7 @@ public static unsafe class Program
         var smoothed = new List<double>(frames); var plain = new List<double>(frames);
         var record = new Recorded[frames];
         var bareTimes = new double[frames];
+        var simTimes = new double[frames]; var planTimes = new double[frames]; var drawTimes = new double[frames];
         using var bare = BareLoop(record, width, height);
         RenderSettings settings = rt.Render;
         Vector3 sunDir = default; Engine.Color sunColor = default; float sunIntensity = 1f;
@@ -90,18 +105,23 @@ public static unsafe class Program
         var blurOff = new List<double>(frames / 2 + 1);
         for (int f = -warmup; f < frames; f++)
         {
+            if (f == -warmup + 30) Leave(rt, without);
             // the edge smoothing alternates by frame, unless the blur does (--blur-ab): then it stays on
             renderer.SmoothEdges = blurAb || (f & 1) == 0;
             double t0 = clock.Elapsed.TotalMilliseconds;
             rt.Frame(1f / 60f);
             if (blurAb && Camera.main?.GetComponent<MotionBlur>() is MotionBlur forced) forced.enabled = (f & 1) == 0;
+            double t1 = clock.Elapsed.TotalMilliseconds;
             var frame = planner.Plan(rt);
+            double t2 = clock.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             renderer.Draw(frame);
+            double t3 = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             double ms = clock.Elapsed.TotalMilliseconds - t0;
             if (f < 0) continue;
             game[f] = ms;
+            simTimes[f] = t1 - t0; planTimes[f] = t2 - t1; drawTimes[f] = t3 - t2;
             if (blurAb) ((f & 1) == 0 ? blurOn : blurOff).Add(ms);
             else (renderer.SmoothEdges ? smoothed : plain).Add(ms);
             drawCalls += renderer.DrawCalls;
@@ -137,6 +157,7 @@ public static unsafe class Program
         {
             Console.WriteLine($"race frame without the edge smoothing:              median {mp:0.00} ms, p90 {Percentile(plain.ToArray(), 0.9):0.00} ms");
             Console.WriteLine($"bare raylib loop, same meshes, shader and targets:  median {mb:0.00} ms, p90 {Percentile(bareAll, 0.9):0.00} ms");
+            Console.WriteLine($"of a frame (medians): simulate {Median(simTimes):0.00} ms, plan {Median(planTimes):0.00} ms, draw calls issued {Median(drawTimes):0.00} ms, the rest is the swap");
             Console.WriteLine($"ratio race / bare: {msm / mb:0.00}x (without the edge smoothing {mp / mb:0.00}x; the smoothing costs {msm - mp:0.00} ms)");
         }
         else
@@ -299,6 +320,20 @@ public static unsafe class Program
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern byte* GlGetString(int name);
+
+    private static void Leave(Runtime rt, HashSet<string> without)
+    {
+        if (without.Contains("hud"))
+            foreach (var c in EngineObject.FindObjectsOfType<Canvas>()) c.enabled = false;
+        if (without.Contains("points"))
+            foreach (var l in EngineObject.FindObjectsOfType<Light>()) if (l.type != LightType.Directional) l.enabled = false;
+        if (without.Contains("sky")) rt.Render.fog = false;
+        if (without.Contains("marks"))
+            foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+                if (r.material != null && ReferenceEquals(r.material.shader, ShaderKind.Marks)) r.enabled = false;
+        if (without.Contains("particles"))
+            foreach (var p in EngineObject.FindObjectsOfType<ParticleSystem>()) p.gameObject.SetActive(false);
+    }
 
     private static double Median(double[] v) => Percentile(v, 0.5);
 
