@@ -41,6 +41,7 @@ public static unsafe class Program
         string? screenshot = null;
         bool blurAb = false;
         bool msaa = false;
+        bool blocks = false;
         string scene = "2";
         int parkingLevel = 0;
         // what to leave out, to see what a frame pays for: hud, points (point lights), sky
@@ -55,11 +56,14 @@ public static unsafe class Program
                 case "--blur-ab": blurAb = true; break;
                 case "--msaa": msaa = true; break;
                 // a parking level instead of the first race level: the scene "GamePlay" with its bot
+                // the game's frames first, then the bare loop over them: each side's time is its own
+                // throughput, with no raster work left over from the other side (quiet machine only)
+                case "--blocks": blocks = true; break;
                 case "--without" when i + 1 < args.Length: without.Add(args[++i]); break;
                 case "--parking" when i + 1 < args.Length: parkingLevel = int.Parse(args[++i]); scene = "GamePlay"; break;
                 case "--size" when i + 1 < args.Length:
                     var v = args[++i].Split('x'); width = int.Parse(v[0]); height = int.Parse(v[1]); break;
-                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE] [--msaa] [--blur-ab] [--parking LEVEL]"); return 2;
+                default: Console.Error.WriteLine("usage: WindowBench [--frames N] [--warmup N] [--size WxH] [--screenshot FILE] [--msaa] [--blur-ab] [--blocks] [--parking LEVEL] [--without PART]"); return 2;
             }
         }
 
@@ -113,6 +117,9 @@ public static unsafe class Program
             if (blurAb && Camera.main?.GetComponent<MotionBlur>() is MotionBlur forced) forced.enabled = (f & 1) == 0;
             double t1 = clock.Elapsed.TotalMilliseconds;
             var frame = planner.Plan(rt);
+            if (f == 0) Console.WriteLine($"views {frame.views.Count}, off-screen views {frame.offscreenViews.Count}, opaque {(frame.views.Count > 0 ? frame.views[0].opaque.Count : 0)}, transparent {(frame.views.Count > 0 ? frame.views[0].transparent.Count : 0)}, extras {frame.extras.Count}");
+            if (f >= -warmup + 30 && without.Contains("2d")) { frame.rects.Clear(); frame.texts.Clear(); frame.gui.Clear(); }
+            if (f >= -warmup + 30 && without.Contains("extras")) frame.extras.Clear();
             double t2 = clock.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             renderer.Draw(frame);
@@ -142,8 +149,15 @@ public static unsafe class Program
             sunDir = frame.sunDirection; sunColor = frame.sunColor; sunIntensity = frame.sunIntensity;
             // the same frame again, bare, right after: both sides see the same load on the machine
             _bareFrame = f; _bareSettings = settings; _bareSunDir = sunDir; _bareSunColor = sunColor; _bareSunIntensity = sunIntensity;
+            if (blocks) continue;
             bare.MoveNext();
             bareTimes[f] = bare.Current;
+        }
+        if (blocks)
+        {
+            // a few unmeasured bare frames first, so the game's last frame is off the rasteriser
+            for (int f = 0; f < Math.Min(30, frames); f++) { _bareFrame = f; bare.MoveNext(); }
+            for (int f = 0; f < frames; f++) { _bareFrame = f; bare.MoveNext(); bareTimes[f] = bare.Current; }
         }
         renderer.SmoothEdges = true;
         if (screenshot != null) SaveScreen(planner.Plan(rt), renderer, screenshot);
@@ -157,6 +171,7 @@ public static unsafe class Program
         {
             Console.WriteLine($"race frame without the edge smoothing:              median {mp:0.00} ms, p90 {Percentile(plain.ToArray(), 0.9):0.00} ms");
             Console.WriteLine($"bare raylib loop, same meshes, shader and targets:  median {mb:0.00} ms, p90 {Percentile(bareAll, 0.9):0.00} ms");
+            Console.WriteLine($"bare mesh draws per frame: {_bareDraws / (double)frames:0.0}");
             Console.WriteLine($"of a frame (medians): simulate {Median(simTimes):0.00} ms, plan {Median(planTimes):0.00} ms, draw calls issued {Median(drawTimes):0.00} ms, the rest is the swap");
             Console.WriteLine($"ratio race / bare: {msm / mb:0.00}x (without the edge smoothing {mp / mb:0.00}x; the smoothing costs {msm - mp:0.00} ms)");
         }
@@ -179,6 +194,7 @@ public static unsafe class Program
 
     // what the bare loop draws next: set before each step of it
     private static int _bareFrame;
+    private static long _bareDraws;
     private static RenderSettings _bareSettings = null!;
     private static Vector3 _bareSunDir;
     private static Engine.Color _bareSunColor;
@@ -254,7 +270,7 @@ public static unsafe class Program
                     m.M12, m.M22, -m.M32, m.M42,
                     -m.M13, -m.M23, m.M33, -m.M43,
                     m.M14, m.M24, -m.M34, m.M44);
-                for (int k = 0; k < g.chunks.Length; k++) Raylib.DrawMesh(g.chunks[k], material, model);
+                for (int k = 0; k < g.chunks.Length; k++) { Raylib.DrawMesh(g.chunks[k], material, model); _bareDraws++; }
             }
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
@@ -328,6 +344,9 @@ public static unsafe class Program
         if (without.Contains("points"))
             foreach (var l in EngineObject.FindObjectsOfType<Light>()) if (l.type != LightType.Directional) l.enabled = false;
         if (without.Contains("sky")) rt.Render.fog = false;
+        if (without.Contains("textures"))
+            foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+                if (r.material != null) r.material.mainTexture = null;
         if (without.Contains("marks"))
             foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
                 if (r.material != null && ReferenceEquals(r.material.shader, ShaderKind.Marks)) r.enabled = false;
