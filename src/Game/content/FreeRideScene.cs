@@ -19,20 +19,7 @@ public static class FreeRideScene
 
     public static void Build()
     {
-        var rs = RenderSettings.Current;
-        rs.ambientLight = Palette.Ambient;
-        rs.fog = true;
-        rs.fogColor = Palette.SkyHorizon;
-        rs.skyColor = Palette.Sky;
-        rs.horizonColor = Palette.SkyHorizon;
-        rs.fogStartDistance = 60f;
-        rs.fogEndDistance = 260f;
-
-        var sun = new SceneObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.color = Palette.Sun;
-        light.intensity = 1.1f;
-        sun.transform.rotation = Rot.Euler(55f, -40f, 0f);
+        OutdoorLight.Set(60f, 260f);
 
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();

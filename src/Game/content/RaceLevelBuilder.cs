@@ -20,20 +20,7 @@ public static class RaceLevelBuilder
     {
         // the cars ride the slide on rays; contacts and trigger overlaps with its meshes mean nothing
         Physics.IgnoreLayerCollision(CarLayer, SlideLayer);
-        var rs = RenderSettings.Current;
-        rs.ambientLight = Palette.Ambient;
-        rs.fog = true;
-        rs.fogColor = Palette.SkyHorizon;
-        rs.skyColor = Palette.Sky;
-        rs.horizonColor = Palette.SkyHorizon;
-        rs.fogStartDistance = 70f;
-        rs.fogEndDistance = 260f;
-
-        var sun = new SceneObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.color = Palette.Sun;
-        light.intensity = 1.1f;
-        sun.transform.rotation = Rot.Euler(55f, -40f, 0f);
+        OutdoorLight.Set(70f, 260f);
 
         EnsureAudio();
         var canvas = GameCanvas.Build(level.HandTutorial);
