@@ -216,6 +216,9 @@ public static unsafe class Program
         Raylib.UnloadImage(img);
         var textures = new Dictionary<Engine.Texture, Texture2D>();
         var target = Raylib.LoadRenderTexture(w, h);   // the 3D's target, as the game's
+        // the lit shader's cube and mirror samplers need textures of their own types on units of their
+        // own, as the game binds them: a cube sampler left on the 2D texture's unit makes every draw fail
+        uint blankCube = BindBlankSamplers(shader, material, white);
 
         var clock = Stopwatch.StartNew();
         try
@@ -285,6 +288,7 @@ public static unsafe class Program
         Raylib.UnloadRenderTexture(target);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(white);
+        Rlgl.UnloadTexture(blankCube);
         Raylib.UnloadShader(shader);
         }
     }
@@ -336,6 +340,18 @@ public static unsafe class Program
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern byte* GlGetString(int name);
+
+    private static uint BindBlankSamplers(Shader shader, RMaterial material, Texture2D white)
+    {
+        shader.Locs[(int)ShaderLocationIndex.MapCubemap] = Raylib.GetShaderLocation(shader, "cubeTex");
+        shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(shader, "reflTex");
+        var grey = stackalloc byte[4 * 6];
+        for (int i = 0; i < 24; i++) grey[i] = 128;
+        uint cube = Rlgl.LoadTextureCubemap(grey, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        material.Maps[(int)MaterialMapIndex.Cubemap].Texture = new Texture2D { Id = cube, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[(int)MaterialMapIndex.Emission].Texture = white;
+        return cube;
+    }
 
     private static void Leave(Runtime rt, HashSet<string> without)
     {
