@@ -34,20 +34,9 @@ public static class Program
             }
         }
 
-        var o = HostOptions.Parse(new[] { "--scene", MenuScene.Name });
-        o.width = width; o.height = height;
-        o.dataDir = Path.Combine(Path.GetTempPath(), "slide-reflection-bench-" + Environment.ProcessId);
-        var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
-        Log.ToConsole = false;
-        if (!host.Start()) return 3;
-        var rt = host.runtime;
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "Slide Racer reflection bench");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Could not open the window."); return 5; }
-        Raylib.SetTargetFPS(0);
-        rt.App.screenWidth = Raylib.GetScreenWidth();
-        rt.App.screenHeight = Raylib.GetScreenHeight();
+        var rt = WindowBench.BenchWindow.Open(new[] { "--scene", MenuScene.Name }, "slide-reflection-bench",
+            "Slide Racer reflection bench", width, height, out int failed);
+        if (rt == null) return failed;
         var planner = new RenderPlanner();
         var renderer = new Renderer();
         var clock = Stopwatch.StartNew();

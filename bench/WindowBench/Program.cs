@@ -67,28 +67,16 @@ public static unsafe class Program
             }
         }
 
-        var o = HostOptions.Parse(new[] { "--autoplay", "--scene", scene });
-        o.width = width; o.height = height;
-        o.dataDir = Path.Combine(Path.GetTempPath(), "slide-window-bench-" + Environment.ProcessId);
-        if (parkingLevel > 0)
-        {
-            // the level to play, stored as the level selection stores it
-            Directory.CreateDirectory(o.dataDir);
-            File.WriteAllText(Path.Combine(o.dataDir, "prefs.json"),
-                "{\"version\":1,\"entries\":{\"Level\":{\"int\":" + parkingLevel + "},\"UnlockedLevel\":{\"int\":21}}}");
-        }
-        var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
-        Log.ToConsole = false;
-        if (!host.Start()) return 3;
-        var rt = host.runtime;
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Slide Racer bench");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Could not open the window."); return 5; }
-        Raylib.SetTargetFPS(0);
-        rt.App.screenWidth = Raylib.GetScreenWidth();
-        rt.App.screenHeight = Raylib.GetScreenHeight();
+        var rt = BenchWindow.Open(new[] { "--autoplay", "--scene", scene }, "slide-window-bench", "Slide Racer bench",
+            width, height, out int failed, o =>
+            {
+                if (parkingLevel <= 0) return;
+                // the level to play, stored as the level selection stores it
+                Directory.CreateDirectory(o.dataDir!);
+                File.WriteAllText(Path.Combine(o.dataDir!, "prefs.json"),
+                    "{\"version\":1,\"entries\":{\"Level\":{\"int\":" + parkingLevel + "},\"UnlockedLevel\":{\"int\":21}}}");
+            }, msaa);
+        if (rt == null) return failed;
         var planner = new RenderPlanner();
         var renderer = new Renderer();
 

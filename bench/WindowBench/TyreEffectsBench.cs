@@ -34,20 +34,9 @@ public static class TyreEffectsBench
                 default: Console.Error.WriteLine("usage: WindowBench --tyre-effects [--frames N] [--warmup N] [--size WxH] [--screenshot FILE]"); return 2;
             }
         }
-        var o = HostOptions.Parse(new[] { "--autoplay", "--scene", "VehicleLab" });
-        o.width = width; o.height = height;
-        o.dataDir = Path.Combine(Path.GetTempPath(), "slide-tyre-bench-" + Environment.ProcessId);
-        var host = new GameHost(o, GameBuild.Create(), GameSetup.Configure);
-        Log.ToConsole = false;
-        if (!host.Start()) return 3;
-        var rt = host.runtime;
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "Slide Racer tyre effects bench");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Could not open the window."); return 5; }
-        Raylib.SetTargetFPS(0);
-        rt.App.screenWidth = Raylib.GetScreenWidth();
-        rt.App.screenHeight = Raylib.GetScreenHeight();
+        var rt = BenchWindow.Open(new[] { "--autoplay", "--scene", "VehicleLab" }, "slide-tyre-bench",
+            "Slide Racer tyre effects bench", width, height, out int failed);
+        if (rt == null) return failed;
         var planner = new RenderPlanner();
         var renderer = new Renderer();
 
